@@ -1,0 +1,97 @@
+using System.Text.Json;
+
+namespace PoseShot.Platform;
+
+/// <summary>A text asset found by a resource path.</summary>
+public sealed class TextResource(string path, string text)
+{
+    public string Path { get; } = path;
+    public string Text { get; } = text;
+}
+
+/// <summary>
+/// Authored content under an "Assets" folder: the working directory's first, then the one beside the binary.
+/// Resource paths ("PoseData/X", "Params/StageOrderList") are relative to Assets/Resources.
+/// </summary>
+public sealed class AssetStore
+{
+    readonly List<string> _roots = new();
+    Dictionary<string, string>? _scenes;
+
+    public AssetStore(IEnumerable<string>? extraRoots = null)
+    {
+        if (extraRoots is not null)
+            foreach (var r in extraRoots) AddRoot(r);
+        AddRoot(Path.Combine(Directory.GetCurrentDirectory(), "Assets"));
+        AddRoot(Path.Combine(AppContext.BaseDirectory, "Assets"));
+    }
+
+    void AddRoot(string r)
+    {
+        var full = Path.GetFullPath(r);
+        if (Directory.Exists(full) && !_roots.Contains(full)) _roots.Add(full);
+    }
+
+    public IReadOnlyList<string> Roots => _roots;
+
+    /// <summary>The first existing file at <paramref name="relative"/> under an asset root, or none.</summary>
+    public string? Find(string relative)
+    {
+        foreach (var r in _roots)
+        {
+            var p = Path.Combine(r, relative);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>A text resource "Dir/Name": Assets/Resources/Dir/Name with .txt, .csv or .json, or none.</summary>
+    public TextResource? LoadText(string resourcePath)
+    {
+        foreach (var ext in s_textExtensions)
+        {
+            var f = Find(Path.Combine("Resources", resourcePath + ext));
+            if (f is not null) return new TextResource(resourcePath, File.ReadAllText(f));
+        }
+        return null;
+    }
+
+    static readonly string[] s_textExtensions = [".csv", ".txt", ".json", ""];
+
+    /// <summary>A JSON data asset under Resources, read into a new <typeparamref name="T"/>; none when missing.</summary>
+    public T? LoadData<T>(string resourcePath) where T : class
+    {
+        var f = Find(Path.Combine("Resources", resourcePath + ".json"));
+        if (f is null) return null;
+        return JsonSerializer.Deserialize<T>(File.ReadAllText(f), s_dataOptions);
+    }
+
+    static readonly JsonSerializerOptions s_dataOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+
+    /// <summary>Scene names (file names without ".scene.json") found under Assets/Scenes, with their files.</summary>
+    public IReadOnlyDictionary<string, string> Scenes => _scenes ??= ScanScenes();
+
+    Dictionary<string, string> ScanScenes()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        // The first root that has a Scenes folder wins as a whole, so a working-directory copy never mixes with the build's.
+        foreach (var r in _roots)
+        {
+            var dir = Path.Combine(r, "Scenes");
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.scene.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(f)[..^".scene.json".Length];
+                if (map.TryGetValue(name, out var other))
+                    throw new SceneFileException(f, "$", $"duplicate scene name '{name}' (also {other})");
+                map[name] = f;
+            }
+            break;
+        }
+        return map;
+    }
+
+    public string? FindPrefab(string name) => Find(Path.Combine("Prefabs", name + ".prefab.json"));
+
+    public string? FindTimeline(string name) => Find(Path.Combine("Timelines", name + ".timeline.json"));
+}

@@ -1,0 +1,50 @@
+namespace PoseShot.Platform;
+
+/// <summary>Small vector helpers in the engine's left-handed, y-up world.</summary>
+public static class VecMath
+{
+    public static readonly Vec3 Up = Vec3.UnitY;
+    public static readonly Vec3 Right = Vec3.UnitX;
+    public static readonly Vec3 Forward = Vec3.UnitZ;
+
+    /// <summary>
+    /// The rotation whose forward (z) axis points along <paramref name="forward"/> and whose up axis lies in
+    /// the plane of forward and <paramref name="up"/>, on up's side. Degenerate inputs keep a finite result.
+    /// </summary>
+    public static Quat LookRotation(Vec3 forward, Vec3 up)
+    {
+        float len = forward.Length();
+        if (len < 1e-12f || !float.IsFinite(len)) return Quat.Identity;
+        Vec3 f = forward / len;
+        Vec3 r = Vec3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Up is parallel to forward: any perpendicular up will do, prefer world up, then world forward.
+            r = Vec3.Cross(MathF.Abs(f.Y) < 0.99f ? Vec3.UnitY : Vec3.UnitZ, f);
+        }
+        r = Vec3.Normalize(r);
+        Vec3 u = Vec3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
+    }
+
+    public static Vec3 Rotate(Quat q, Vec3 v) => Vec3.Transform(v, q);
+
+    /// <summary>Unsigned angle between two vectors in degrees.</summary>
+    public static float Angle(Vec3 a, Vec3 b)
+    {
+        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vec3.Dot(a, b) / d, -1f, 1f)) * (180f / MathF.PI);
+    }
+
+    public static Vec3 NormalizeOrZero(Vec3 v)
+    {
+        float l = v.Length();
+        return l > 1e-12f ? v / l : Vec3.Zero;
+    }
+}

@@ -1,0 +1,37 @@
+namespace PoseShot.Platform;
+
+/// <summary>Keys the game and tools read.</summary>
+public enum Key { None, A, S, Escape, Space, Enter, Left, Right, Up, Down, F1, F2, F3 }
+
+/// <summary>One frame of input as the host samples it.</summary>
+public struct InputFrame
+{
+    public bool PointerDown;
+    public bool PointerHeld;
+    public bool PointerUp;
+    public Vec2 PointerPosition;
+    /// <summary>Keys that went down this frame, as bits of <see cref="Key"/>.</summary>
+    public uint KeysDown;
+
+    public void PressKey(Key k) => KeysDown |= 1u << (int)k;
+}
+
+/// <summary>
+/// The primary pointer (touch or mouse button 0) and key presses for the current frame.
+/// Positions are screen pixels, origin top-left, y down.
+/// </summary>
+public sealed class Input
+{
+    InputFrame _frame;
+
+    internal void Set(in InputFrame f) => _frame = f;
+
+    public InputFrame Frame => _frame;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && _frame.PointerDown;
+    public bool GetMouseButton(int button) => button == 0 && (_frame.PointerHeld || _frame.PointerDown);
+    public bool GetMouseButtonUp(int button) => button == 0 && _frame.PointerUp;
+    /// <summary>Pointer position (x, y, 0).</summary>
+    public Vec3 MousePosition => new(_frame.PointerPosition.X, _frame.PointerPosition.Y, 0f);
+    public bool GetKeyDown(Key key) => (_frame.KeysDown & (1u << (int)key)) != 0;
+}

@@ -1,0 +1,276 @@
+using System.Reflection;
+
+namespace PoseShot.Platform;
+
+/// <summary>Options a host gives the world it creates.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Assemblies whose component types scene files may name (the platform's own is always included).</summary>
+    public List<Assembly> Assemblies { get; } = new();
+    /// <summary>The persistent data folder; none keeps the world from writing files.</summary>
+    public string? DataFolder { get; set; }
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    /// <summary>Extra folders searched for assets before the defaults (the working directory, then beside the binary).</summary>
+    public List<string> AssetRoots { get; } = new();
+}
+
+/// <summary>
+/// The engine root: scene graph, components and their calls, the frame loop and every platform service.
+/// One thread; <see cref="Step"/> runs one frame.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    readonly List<Component> _components = new();
+    readonly List<Component> _toStart = new();
+    readonly List<IAnimatedComponent> _animated = new();
+    readonly List<ISolvedComponent> _solvers = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<SceneNode> _destroyQueue = new();
+    readonly List<SceneNode> _scratchNodes = new();
+    long _creationCounter;
+    bool _destroyedSinceCleanup;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Current = this;
+        Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        DataFolder = options.DataFolder;
+        Assets = new AssetStore(options.AssetRoots);
+        Types = new ComponentTypes(options.Assemblies);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenEngine();
+        Canvas = new CanvasSystem(this);
+    }
+
+    /// <summary>The world the host is running; static game services reach the engine through it.</summary>
+    public static World? Current { get; private set; }
+
+    public Time Time { get; } = new();
+    public Input Input { get; } = new();
+    public Screen Screen { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public CanvasSystem Canvas { get; }
+    public AssetStore Assets { get; }
+    public ComponentTypes Types { get; }
+    public string? DataFolder { get; }
+
+    /// <summary>Every live component in creation order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Called at the start of each phase; tests record the frame order with it.</summary>
+    public Action<FramePhase>? PhaseObserver { get; set; }
+
+    /// <summary>The active, enabled camera on a node tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled && c.Node.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>
+    /// One frame. The order of the phases is fixed here and nowhere else; each waits of the game
+    /// ("on a later frame", "the second frame after") is measured against it.
+    /// </summary>
+    public void Step(float dt, in InputFrame input)
+    {
+        Current = this;
+        Time.DeltaTime = dt;
+
+        Phase(FramePhase.Input);
+        Input.Set(input);
+
+        Phase(FramePhase.SceneChanges);
+        Scenes.ApplyPending();
+
+        Phase(FramePhase.FirstFrame);
+        RunStarts();
+
+        Phase(FramePhase.Physics);
+        Physics.Step(dt);
+
+        Phase(FramePhase.CanvasClicks);
+        Canvas.ProcessClicks();
+
+        Phase(FramePhase.Update);
+        RunUpdates();
+
+        Phase(FramePhase.Routines);
+        Routines.ResumeAll();
+
+        Phase(FramePhase.Animation);
+        Tweens.Advance(dt);
+        RunAnimated(dt);
+
+        Phase(FramePhase.IK);
+        RunSolvers();
+
+        Phase(FramePhase.EndOfFrame);
+        ProcessDestroyQueue();
+        Time.TimeSinceStart += dt;
+        Time.FrameCount++;
+    }
+
+    void Phase(FramePhase p) => PhaseObserver?.Invoke(p);
+
+    void RunStarts()
+    {
+        int n = _toStart.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _toStart[i];
+            if (c.State != ComponentState.Awake || c.Node.DestroyPending || !c.IsActiveAndEnabled) continue;
+            c.State = ComponentState.Started;
+            c.Start();
+        }
+        _toStart.RemoveAll(static c => c.State != ComponentState.Awake);
+    }
+
+    void RunUpdates()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.State == ComponentState.Started && c.Enabled && !c.Node.DestroyPending && c.Node.ActiveInHierarchy)
+                c.Update();
+        }
+    }
+
+    void RunAnimated(float dt)
+    {
+        int n = _animated.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animated[i];
+            var c = (Component)a;
+            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled) a.Animate(dt);
+        }
+    }
+
+    void RunSolvers()
+    {
+        int n = _solvers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _solvers[i];
+            var c = (Component)s;
+            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled) s.Solve();
+        }
+    }
+
+    // ---- nodes and components --------------------------------------------------------------------------
+
+    /// <summary>Creates a node under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (default: the active scene).</summary>
+    public SceneNode CreateNode(string name, SceneNode? parent = null, Scene? scene = null)
+    {
+        var node = new SceneNode(this, name);
+        if (parent is not null)
+        {
+            node.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            var s = scene ?? Scenes.ActiveScene ?? Scenes.GetOrCreateScratchScene();
+            node.Scene = s;
+            s.AddRoot(node);
+        }
+        return node;
+    }
+
+    internal void RegisterComponent(Component c, bool awake)
+    {
+        c.CreationIndex = ++_creationCounter;
+        _components.Add(c);
+        if (c is IAnimatedComponent a) _animated.Add(a);
+        if (c is ISolvedComponent s) _solvers.Add(s);
+        if (c is Camera cam) _cameras.Add(cam);
+        if (awake && c.Node.ActiveInHierarchy) AwakeComponent(c);
+    }
+
+    internal void AwakeComponent(Component c)
+    {
+        if (c.State != ComponentState.Created) return;
+        c.State = ComponentState.Awake;
+        c.Awake();
+        if (c.State == ComponentState.Awake) _toStart.Add(c);
+    }
+
+    internal void OnNodeActivated(SceneNode node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        // Index loops: an Awake may add components or children while we walk.
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) OnNodeActivated(children[i]);
+    }
+
+    /// <summary>Destroys the node and its subtree at the end of this frame.</summary>
+    public void Destroy(SceneNode? node)
+    {
+        if (node is null || !node.IsAlive || node.DestroyPending) return;
+        _scratchNodes.Clear();
+        node.CollectSubtree(_scratchNodes);
+        foreach (var n in _scratchNodes) n.DestroyPending = true;
+        _destroyQueue.Add(node);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0 && !_destroyedSinceCleanup) return;
+        var queue = _destroyQueue.ToArray();
+        _destroyQueue.Clear();
+        foreach (var n in queue) DestroyNow(n);
+        CleanupDestroyed();
+    }
+
+    /// <summary>Destroys at once (scene replacement and unload); lists are cleaned at the end of the frame.</summary>
+    internal void DestroyNow(SceneNode node)
+    {
+        if (!node.IsAlive) return;
+        var all = new List<SceneNode>();
+        node.CollectSubtree(all);
+        foreach (var n in all)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c.IsDestroyed) continue;
+                bool wasAwake = c.State >= ComponentState.Awake;
+                c.State = ComponentState.Destroyed;
+                Routines.StopAll(c);
+                if (wasAwake) c.OnDestroy();
+            }
+        }
+        for (int i = all.Count - 1; i >= 0; i--) all[i].MarkDead();
+        _destroyedSinceCleanup = true;
+    }
+
+    void CleanupDestroyed()
+    {
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _toStart.RemoveAll(static c => c.IsDestroyed);
+        _animated.RemoveAll(static a => ((Component)a).IsDestroyed);
+        _solvers.RemoveAll(static s => ((Component)s).IsDestroyed);
+        _cameras.RemoveAll(static c => c.IsDestroyed);
+        _destroyedSinceCleanup = false;
+    }
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        if (Current == this) Current = null;
+    }
+}

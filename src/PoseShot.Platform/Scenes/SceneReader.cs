@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace PoseShot.Platform;
+
+/// <summary>
+/// Builds nodes and components from scene and prefab files. Fields are set by name (public fields and fields
+/// marked <see cref="SerializedAttribute"/>); references name nodes by id ("#id"), a descendant by a path of
+/// names ("#id/Child/Grandchild") and a component by type where the field's type does not say it ("#id:Type").
+/// Every fault is reported with the file, the JSON path and what is wrong, before any component is awoken.
+/// </summary>
+internal sealed class SceneReader
+{
+    static readonly HashSet<string> s_nodeKeys = ["id", "name", "parent", "prefab", "position", "rotation", "scale", "active", "layer", "tag", "components", "children", "overrides"];
+    static readonly HashSet<string> s_componentKeys = ["type", "id", "enabled", "fields"];
+    static readonly HashSet<string> s_overrideKeys = ["node", "name", "position", "rotation", "scale", "active", "layer", "tag", "components"];
+    static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    sealed class Scope(string file)
+    {
+        public string File { get; } = file;
+        public Dictionary<string, SceneNode> Ids { get; } = new(StringComparer.Ordinal);
+    }
+
+    readonly record struct PendingFields(Component Component, JsonElement Fields, string Path, Scope Scope);
+
+    readonly World _world;
+    readonly List<PendingFields> _pending = new();
+    readonly List<Component> _created = new();
+    readonly List<JsonDocument> _documents = new();
+    readonly List<SceneNode> _allNodes = new();
+    int _prefabDepth;
+
+    SceneReader(World world) => _world = world;
+
+    /// <summary>Creates the nodes of <paramref name="file"/> as roots of <paramref name="scene"/>, or under <paramref name="parent"/>.</summary>
+    public static List<SceneNode> Instantiate(World world, string file, Scene scene, SceneNode? parent, bool awake = true)
+    {
+        var reader = new SceneReader(world);
+        var roots = new List<SceneNode>();
+        try
+        {
+            var scope = new Scope(file);
+            var root = reader.Parse(file);
+            if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, "$", "expected an object with \"nodes\"");
+            foreach (var p in root.EnumerateObject())
+                if (p.Name != "nodes") throw new SceneFileException(file, "$." + p.Name, $"unknown field '{p.Name}'");
+            if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array)
+                throw new SceneFileException(file, "$.nodes", "expected an array of nodes");
+            int i = 0;
+            foreach (var n in nodes.EnumerateArray())
+            {
+                var node = reader.ReadNode(n, $"$.nodes[{i++}]", parent, scene, scope, allowParentId: true);
+                if (node.Parent == parent) roots.Add(node);
+            }
+            reader.ApplyPending();
+        }
+        catch
+        {
+            foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
+            throw;
+        }
+        finally
+        {
+            foreach (var d in reader._documents) d.Dispose();
+        }
+        if (awake) reader.AwakeAll();
+        return roots;
+    }
+
+    public static SceneNode InstantiatePrefab(World world, string prefabName, Scene scene, SceneNode? parent)
+    {
+        var reader = new SceneReader(world);
+        try
+        {
+            var node = reader.InstantiatePrefab(prefabName, "$", parent, scene, new Scope("(code)"));
+            reader.ApplyPending();
+            reader.AwakeAll();
+            return node;
+        }
+        catch
+        {
+            foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
+            throw;
+        }
+        finally
+        {
+            foreach (var d in reader._documents) d.Dispose();
+        }
+    }
+
+    JsonElement Parse(string file)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+            _documents.Add(doc);
+            return doc.RootElement;
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(file, "$", $"invalid JSON: {e.Message}");
+        }
+        catch (IOException e)
+        {
+            throw new SceneFileException(file, "$", $"cannot read: {e.Message}");
+        }
+    }
+
+    void AwakeAll()
+    {
+        foreach (var c in _created)
+            if (!c.IsDestroyed && c.Node.IsAlive && c.Node.ActiveInHierarchy) _world.AwakeComponent(c);
+    }
+
+    SceneNode ReadNode(JsonElement e, string path, SceneNode? parent, Scene scene, Scope scope, bool allowParentId)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fault(scope, path, "expected a node object");
+        foreach (var p in e.EnumerateObject())
+            if (!s_nodeKeys.Contains(p.Name)) throw Fault(scope, $"{path}.{p.Name}", $"unknown field '{p.Name}'");
+
+        if (e.TryGetProperty("parent", out var pe) && pe.ValueKind != JsonValueKind.Null)
+        {
+            if (!allowParentId) throw Fault(scope, path + ".parent", "a nested node takes its parent from its place");
+            if (pe.ValueKind != JsonValueKind.String) throw Fault(scope, path + ".parent", "expected a node id");
+            var pid = pe.GetString()!;
+            if (!scope.Ids.TryGetValue(pid, out var pnode)) throw Fault(scope, path + ".parent", $"reference to nothing: no node with id '{pid}' above this one");
+            parent = pnode;
+        }
+
+        SceneNode node;
+        if (e.TryGetProperty("prefab", out var prefabEl))
+        {
+            if (prefabEl.ValueKind != JsonValueKind.String) throw Fault(scope, path + ".prefab", "expected a prefab name");
+            node = InstantiatePrefab(prefabEl.GetString()!, path + ".prefab", parent, scene, scope);
+            if (e.TryGetProperty("name", out var ne)) node.Name = ReadString(ne, scope, path + ".name");
+        }
+        else
+        {
+            string name = e.TryGetProperty("name", out var ne) ? ReadString(ne, scope, path + ".name") : "Node";
+            node = new SceneNode(_world, name);
+            _allNodes.Add(node);
+            if (parent is not null) node.SetParent(parent, worldPositionStays: false);
+            else { node.Scene = scene; scene.AddRoot(node); }
+        }
+
+        if (e.TryGetProperty("id", out var idEl))
+        {
+            var id = ReadString(idEl, scope, path + ".id");
+            if (!scope.Ids.TryAdd(id, node)) throw Fault(scope, path + ".id", $"duplicate id '{id}'");
+        }
+        ApplyNodeProperties(node, e, path, scope);
+
+        if (e.TryGetProperty("components", out var comps))
+            ReadComponents(node, comps, path + ".components", scope, addOnly: true);
+
+        if (e.TryGetProperty("overrides", out var ov))
+        {
+            if (!e.TryGetProperty("prefab", out _)) throw Fault(scope, path + ".overrides", "overrides belong to prefab instances");
+            ReadOverrides(node, ov, path + ".overrides", scope);
+        }
+
+        if (e.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fault(scope, path + ".children", "expected an array of nodes");
+            int i = 0;
+            foreach (var c in children.EnumerateArray())
+                ReadNode(c, $"{path}.children[{i++}]", node, scene, scope, allowParentId: false);
+        }
+        return node;
+    }
+
+    SceneNode InstantiatePrefab(string name, string path, SceneNode? parent, Scene scene, Scope scope)
+    {
+        var file = _world.Assets.FindPrefab(name) ?? throw Fault(scope, path, $"reference to nothing: no prefab named '{name}'");
+        if (++_prefabDepth > 16) throw Fault(scope, path, "prefabs nest too deeply (a prefab that contains itself?)");
+        var prefabScope = new Scope(file);
+        var root = Parse(file);
+        if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array || nodes.GetArrayLength() != 1)
+            throw new SceneFileException(file, "$.nodes", "a prefab has exactly one root node");
+        var node = ReadNode(nodes[0], "$.nodes[0]", parent, scene, prefabScope, allowParentId: false);
+        _prefabDepth--;
+        return node;
+    }
+
+    void ApplyNodeProperties(SceneNode node, JsonElement e, string path, Scope scope)
+    {
+        if (e.TryGetProperty("position", out var v)) node.LocalPosition = (Vec3)Convert(v, typeof(Vec3), path + ".position", scope)!;
+        if (e.TryGetProperty("rotation", out v)) node.LocalRotation = (Quat)Convert(v, typeof(Quat), path + ".rotation", scope)!;
+        if (e.TryGetProperty("scale", out v))
+            node.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vec3(v.GetSingle()) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!;
+        if (e.TryGetProperty("active", out v)) node.SetActive((bool)Convert(v, typeof(bool), path + ".active", scope)!);
+        if (e.TryGetProperty("tag", out v)) node.Tag = ReadString(v, scope, path + ".tag");
+        if (e.TryGetProperty("layer", out v))
+        {
+            int layer = (int)Convert(v, typeof(int), path + ".layer", scope)!;
+            if (layer is < 0 or > 31) throw Fault(scope, path + ".layer", "a layer is 0 to 31");
+            node.Layer = layer;
+        }
+    }
+
+    void ReadComponents(SceneNode node, JsonElement comps, string path, Scope scope, bool addOnly)
+    {
+        if (comps.ValueKind != JsonValueKind.Array) throw Fault(scope, path, "expected an array of components");
+        int i = 0;
+        foreach (var ce in comps.EnumerateArray())
+        {
+            string cpath = $"{path}[{i++}]";
+            if (ce.ValueKind != JsonValueKind.Object) throw Fault(scope, cpath, "expected a component object");
+            foreach (var p in ce.EnumerateObject())
+                if (!s_componentKeys.Contains(p.Name)) throw Fault(scope, $"{cpath}.{p.Name}", $"unknown field '{p.Name}'");
+            if (!ce.TryGetProperty("type", out var te) || te.ValueKind != JsonValueKind.String)
+                throw Fault(scope, cpath + ".type", "a component names its type");
+            var typeName = te.GetString()!;
+            var type = _world.Types.Find(typeName) ?? throw Fault(scope, cpath + ".type", $"unknown type '{typeName}'");
+            Component? comp = addOnly ? null : node.GetComponent(type);
+            if (comp is null)
+            {
+                comp = node.AddComponent(type, awake: false);
+                _created.Add(comp);
+            }
+            if (ce.TryGetProperty("enabled", out var en)) comp.Enabled = (bool)Convert(en, typeof(bool), cpath + ".enabled", scope)!;
+            if (ce.TryGetProperty("fields", out var fe))
+            {
+                if (fe.ValueKind != JsonValueKind.Object) throw Fault(scope, cpath + ".fields", "expected an object of fields");
+                _pending.Add(new PendingFields(comp, fe, cpath + ".fields", scope));
+            }
+        }
+    }
+
+    void ReadOverrides(SceneNode instance, JsonElement ov, string path, Scope scope)
+    {
+        if (ov.ValueKind != JsonValueKind.Array) throw Fault(scope, path, "expected an array of overrides");
+        int i = 0;
+        foreach (var o in ov.EnumerateArray())
+        {
+            string opath = $"{path}[{i++}]";
+            if (o.ValueKind != JsonValueKind.Object) throw Fault(scope, opath, "expected an override object");
+            foreach (var p in o.EnumerateObject())
+                if (!s_overrideKeys.Contains(p.Name)) throw Fault(scope, $"{opath}.{p.Name}", $"unknown field '{p.Name}'");
+            string target = o.TryGetProperty("node", out var ne) ? ReadString(ne, scope, opath + ".node") : "";
+            var node = target.Length == 0 ? instance : instance.Find(target)
+                ?? throw Fault(scope, opath + ".node", $"reference to nothing: no node '{target}' in the prefab");
+            if (o.TryGetProperty("name", out var nm)) node.Name = ReadString(nm, scope, opath + ".name");
+            ApplyNodeProperties(node, o, opath, scope);
+            if (o.TryGetProperty("components", out var comps)) ReadComponents(node, comps, opath + ".components", scope, addOnly: false);
+        }
+    }
+
+    void ApplyPending()
+    {
+        foreach (var p in _pending)
+        {
+            var type = p.Component.GetType();
+            foreach (var f in p.Fields.EnumerateObject())
+            {
+                string fpath = $"{p.Path}.{f.Name}";
+                var field = FindField(type, f.Name) ?? throw Fault(p.Scope, fpath, $"unknown field '{f.Name}' on {type.Name}");
+                field.SetValue(p.Component, Convert(f.Value, field.FieldType, fpath, p.Scope));
+            }
+        }
+    }
+
+    internal static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f is null) continue;
+            if (f.IsInitOnly || f.IsLiteral) return null;
+            return f.IsPublic || f.GetCustomAttribute<SerializedAttribute>() is not null ? f : null;
+        }
+        return null;
+    }
+
+    object? Convert(JsonElement v, Type t, string path, Scope scope)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (t.IsValueType && nullable is null) throw Fault(scope, path, $"wrong value type: {Describe(t)} cannot be null");
+            return null;
+        }
+        if (nullable is not null) t = nullable;
+
+        if (t == typeof(bool))
+            return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(scope, path, t, v) };
+        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(scope, path, t, v);
+        if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Wrong(scope, path, t, v);
+        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Wrong(scope, path, t, v);
+        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Wrong(scope, path, t, v);
+        if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(scope, path, t, v);
+        if (t.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var ev) && Enum.IsDefined(t, ev!)) return ev;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Enum.IsDefined(t, Enum.ToObject(t, n))) return Enum.ToObject(t, n);
+            throw Fault(scope, path, $"wrong value type: expected one of {string.Join(", ", Enum.GetNames(t))}, found {Show(v)}");
+        }
+        if (t == typeof(Vec2)) { var a = Numbers(v, 2, 2, scope, path, t); return new Vec2(a[0], a[1]); }
+        if (t == typeof(Vec3)) { var a = Numbers(v, 3, 3, scope, path, t); return new Vec3(a[0], a[1], a[2]); }
+        if (t == typeof(Quat))
+        {
+            var a = Numbers(v, 3, 4, scope, path, t);
+            return a.Length == 3 ? Euler.ToQuat(a[0], a[1], a[2]) : Quat.Normalize(new Quat(a[0], a[1], a[2], a[3]));
+        }
+        if (t == typeof(ColorRGBA))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return ColorRGBA.TryParseHex(v.GetString()!, out var c) ? c : throw Fault(scope, path, $"wrong value type: expected a colour \"#RRGGBB\" or [r, g, b, a], found {Show(v)}");
+            var a = Numbers(v, 3, 4, scope, path, t);
+            return new ColorRGBA(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+        }
+        if (t == typeof(SceneNode)) return ResolveNode(v, scope, path, out _);
+        if (typeof(Component).IsAssignableFrom(t)) return ResolveComponent(v, t, scope, path);
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (v.ValueKind != JsonValueKind.Array) throw Wrong(scope, path, t, v);
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            int i2 = 0;
+            foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, et, $"{path}[{i2}]", scope), i2); i2++; }
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (v.ValueKind != JsonValueKind.Array) throw Wrong(scope, path, t, v);
+            var list = (IList)Activator.CreateInstance(t)!;
+            int i2 = 0;
+            foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, et, $"{path}[{i2}]", scope)); i2++; }
+            return list;
+        }
+        if (t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null && t != typeof(object))
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw Wrong(scope, path, t, v);
+            var obj = Activator.CreateInstance(t)!;
+            foreach (var f in v.EnumerateObject())
+            {
+                var field = FindField(t, f.Name) ?? throw Fault(scope, $"{path}.{f.Name}", $"unknown field '{f.Name}' on {t.Name}");
+                field.SetValue(obj, Convert(f.Value, field.FieldType, $"{path}.{f.Name}", scope));
+            }
+            return obj;
+        }
+        throw Fault(scope, path, $"fields of type {Describe(t)} cannot be set from a file");
+    }
+
+    SceneNode ResolveNode(JsonElement v, Scope scope, string path, out string? typeName)
+    {
+        if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 1 } s || s[0] != '#')
+            throw Fault(scope, path, $"wrong value type: expected a reference \"#id\", found {Show(v)}");
+        s = s[1..];
+        typeName = null;
+        int colon = s.IndexOf(':');
+        if (colon >= 0) { typeName = s[(colon + 1)..]; s = s[..colon]; }
+        int slash = s.IndexOf('/');
+        string id = slash < 0 ? s : s[..slash];
+        if (!scope.Ids.TryGetValue(id, out var node)) throw Fault(scope, path, $"reference to nothing: no node with id '{id}'");
+        if (slash >= 0)
+        {
+            var sub = s[(slash + 1)..];
+            node = node.Find(sub) ?? throw Fault(scope, path, $"reference to nothing: no node '{sub}' under '{id}'");
+        }
+        return node;
+    }
+
+    Component ResolveComponent(JsonElement v, Type t, Scope scope, string path)
+    {
+        var node = ResolveNode(v, scope, path, out var typeName);
+        Type want = t;
+        if (typeName is not null)
+        {
+            want = _world.Types.FindAny(typeName) ?? throw Fault(scope, path, $"unknown type '{typeName}'");
+            if (!t.IsAssignableFrom(want)) throw Fault(scope, path, $"wrong value type: {typeName} is not a {t.Name}");
+        }
+        return node.GetComponent(want) ?? throw Fault(scope, path, $"reference to nothing: node '{node.Name}' has no {want.Name}");
+    }
+
+    static float[] Numbers(JsonElement v, int min, int max, Scope scope, string path, Type t)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max) throw Wrong(scope, path, t, v);
+        var a = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number) throw Wrong(scope, path, t, v);
+            a[i++] = x.GetSingle();
+        }
+        return a;
+    }
+
+    static string ReadString(JsonElement v, Scope scope, string path) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(scope, path, typeof(string), v);
+
+    static SceneFileException Fault(Scope scope, string path, string fault) => new(scope.File, path, fault);
+
+    static SceneFileException Wrong(Scope scope, string path, Type t, JsonElement v) =>
+        new(scope.File, path, $"wrong value type: expected {Describe(t)}, found {Show(v)}");
+
+    static string Describe(Type t) =>
+        t == typeof(Vec3) ? "[x, y, z]" : t == typeof(Vec2) ? "[x, y]" : t == typeof(Quat) ? "Euler angles [x, y, z]"
+        : t == typeof(float) || t == typeof(double) ? "a number" : t == typeof(int) ? "a whole number" : t == typeof(bool) ? "true or false"
+        : t == typeof(string) ? "a text" : t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) ? "an array" : t.Name;
+
+    static string Show(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => v.GetRawText(),
+    };
+}

@@ -1,0 +1,77 @@
+namespace PoseShot.Platform;
+
+/// <summary>
+/// The root of a screen-space canvas. Its subtree is drawn over the 3D view in hierarchy order, canvases in
+/// ascending <see cref="sortOrder"/>.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int sortOrder;
+}
+
+/// <summary>Delivers button clicks in the canvas phase and lists canvases in drawing order.</summary>
+public sealed class CanvasSystem
+{
+    readonly World _world;
+    readonly List<Canvas> _ordered = new();
+    readonly List<UIButton> _scratch = new();
+    UIButton? _pressed;
+
+    internal CanvasSystem(World world) => _world = world;
+
+    /// <summary>Active canvases in drawing order (reused list; do not keep it).</summary>
+    public IReadOnlyList<Canvas> Ordered()
+    {
+        _ordered.Clear();
+        var comps = _world.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.IsActiveAndEnabled) _ordered.Add(c);
+        if (_ordered.Count > 1) _ordered.Sort(static (a, b) => a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        return _ordered;
+    }
+
+    /// <summary>The topmost shown, interactable button under the point, or none.</summary>
+    public UIButton? ButtonAt(Vec2 p)
+    {
+        UIButton? hit = null;
+        foreach (var canvas in Ordered())
+        {
+            _scratch.Clear();
+            Collect(canvas.Node, _scratch);
+            foreach (var b in _scratch)
+                if (b.interactable && b.Enabled && b.rectTransform.Contains(p)) hit = b;
+        }
+        return hit;
+    }
+
+    /// <summary>True when a shown button lies under the point (so world input can ignore the press).</summary>
+    public bool IsOverButton(Vec2 p) => ButtonAt(p) is not null;
+
+    static void Collect(SceneNode n, List<UIButton> into)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var b = n.GetComponent<UIButton>();
+        if (b is not null) into.Add(b);
+        var ch = n.Children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i], into);
+    }
+
+    internal void ProcessClicks()
+    {
+        var input = _world.Input.Frame;
+        if (input.PointerDown)
+        {
+            if (_pressed is not null) _pressed.IsPressed = false;
+            _pressed = ButtonAt(input.PointerPosition);
+            if (_pressed is not null) _pressed.IsPressed = true;
+        }
+        if (input.PointerUp && _pressed is not null)
+        {
+            var b = _pressed;
+            _pressed = null;
+            b.IsPressed = false;
+            if (!b.IsDestroyed && b.Node.ActiveInHierarchy && ButtonAt(input.PointerPosition) == b) b.Click();
+        }
+        if (_pressed is not null && (_pressed.IsDestroyed || !_pressed.Node.ActiveInHierarchy)) { _pressed.IsPressed = false; _pressed = null; }
+    }
+}
