@@ -74,19 +74,20 @@ public sealed class AssetStore
     Dictionary<string, string> ScanScenes()
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        // The first root that has a Scenes folder wins as a whole, so a working-directory copy never mixes with the build's.
+        // Within one root a name must be unique; across roots the earlier root wins (a working copy over the build's).
         foreach (var r in _roots)
         {
             var dir = Path.Combine(r, "Scenes");
             if (!Directory.Exists(dir)) continue;
+            var local = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var f in Directory.EnumerateFiles(dir, "*.scene.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(f)[..^".scene.json".Length];
-                if (map.TryGetValue(name, out var other))
+                if (local.TryGetValue(name, out var other))
                     throw new SceneFileException(f, "$", $"duplicate scene name '{name}' (also {other})");
-                map[name] = f;
+                local[name] = f;
             }
-            break;
+            foreach (var (k, v) in local) map.TryAdd(k, v);
         }
         return map;
     }

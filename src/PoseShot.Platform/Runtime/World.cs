@@ -258,7 +258,7 @@ public sealed partial class World : IDisposable
         _destroyedSinceCleanup = true;
     }
 
-    void CleanupDestroyed()
+    internal void CleanupDestroyed()
     {
         _components.RemoveAll(static c => c.IsDestroyed);
         _toStart.RemoveAll(static c => c.IsDestroyed);

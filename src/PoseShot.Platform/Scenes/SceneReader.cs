@@ -59,6 +59,7 @@ internal sealed class SceneReader
         catch
         {
             foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
+            world.CleanupDestroyed();
             throw;
         }
         finally
@@ -82,6 +83,7 @@ internal sealed class SceneReader
         catch
         {
             foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
+            world.CleanupDestroyed();
             throw;
         }
         finally

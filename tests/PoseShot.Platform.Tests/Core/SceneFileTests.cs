@@ -1,0 +1,85 @@
+namespace PoseShot.Platform.Tests.Core;
+
+public class SceneFileTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("poseshot-scenes-").FullName;
+    readonly World _world;
+
+    public SceneFileTests()
+    {
+        var options = new WorldOptions();
+        options.Assemblies.Add(typeof(SceneFileTests).Assembly);
+        _world = new World(options);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    string Write(string json)
+    {
+        var f = Path.Combine(_dir, $"case{Guid.NewGuid():N}.scene.json");
+        File.WriteAllText(f, json);
+        return f;
+    }
+
+    [Theory]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"NoSuchThing"}]}]}""", "$.nodes[0].components[0].type", "unknown type 'NoSuchThing'")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"nope":1}}]}]}""", "$.nodes[0].components[0].fields.nope", "unknown field 'nope'")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"_notSerialised":1}}]}]}""", "$.nodes[0].components[0].fields._notSerialised", "unknown field")]
+    [InlineData("""{"nodes":[{"name":"a","colour":"red"}]}""", "$.nodes[0].colour", "unknown field 'colour'")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"other":"#ghost"}}]}]}""", "$.nodes[0].components[0].fields.other", "reference to nothing")]
+    [InlineData("""{"nodes":[{"id":"b","name":"b"},{"name":"a","components":[{"type":"FieldHolder","fields":{"recorder":"#b"}}]}]}""", "$.nodes[1].components[0].fields.recorder", "has no Recorder")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"count":"three"}}]}]}""", "$.nodes[0].components[0].fields.count", "wrong value type")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"offset":[1,2]}}]}]}""", "$.nodes[0].components[0].fields.offset", "wrong value type")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"phase":"Sometime"}}]}]}""", "$.nodes[0].components[0].fields.phase", "wrong value type")]
+    [InlineData("""{"nodes":[{"id":"a","name":"a"},{"id":"a","name":"b"}]}""", "$.nodes[1].id", "duplicate id 'a'")]
+    [InlineData("""{"nodes":[{"name":"a","parent":"later"},{"id":"later","name":"b"}]}""", "$.nodes[0].parent", "reference to nothing")]
+    [InlineData("""{"nodes":[{"name":"a","layer":40}]}""", "$.nodes[0].layer", "a layer is 0 to 31")]
+    [InlineData("""{"nodes":[{"prefab":"NoSuchPrefab"}]}""", "$.nodes[0].prefab", "no prefab named 'NoSuchPrefab'")]
+    [InlineData("""{"nodes":[{"name":"a",}""", "$", "invalid JSON")]
+    public void A_bad_file_is_refused_naming_file_path_and_fault(string json, string path, string fault)
+    {
+        var file = Write(json);
+        var e = Assert.Throws<SceneFileException>(() => _world.Scenes.LoadFile(file));
+        Assert.Equal(file, e.File);
+        Assert.Equal(path, e.JsonPath);
+        Assert.Contains(fault, e.Fault);
+        Assert.StartsWith($"{file}: {path}: ", e.Message);
+        Assert.Empty(_world.Components);
+    }
+
+    [Fact]
+    public void Fields_of_every_kind_are_set_by_name_and_references_resolve()
+    {
+        var file = Write("""
+        { "nodes": [
+          { "id": "r", "name": "Rec", "components": [ { "type": "Recorder", "fields": { "label": "x" } } ],
+            "children": [ { "name": "Kid", "children": [ { "name": "Grandkid" } ] } ] },
+          { "id": "h", "name": "Holder", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2, "layer": 9, "tag": "Player", "active": true,
+            "components": [ { "type": "FieldHolder", "fields": {
+              "count": 3, "speed": 1.5, "title": "hi", "flag": true, "offset": [1, 2, 3], "tint": "#FF000080",
+              "phase": "Physics", "other": "#r/Kid/Grandkid", "recorder": "#r", "nodes": ["#r", "#h"], "_hidden": 7 } } ] }
+        ] }
+        """);
+        _world.Scenes.LoadFile(file);
+        var holder = _world.Components.OfType<FieldHolder>().Single();
+        Assert.Equal(3, holder.count);
+        Assert.Equal(1.5f, holder.speed);
+        Assert.Equal("hi", holder.title);
+        Assert.True(holder.flag);
+        Assert.Equal(new Vec3(1, 2, 3), holder.offset);
+        Assert.Equal(1f, holder.tint.r);
+        Assert.Equal(128 / 255f, holder.tint.a, 4);
+        Assert.Equal(FramePhase.Physics, holder.phase);
+        Assert.Equal("Grandkid", holder.other!.Name);
+        Assert.Equal("x", holder.recorder!.label);
+        Assert.Equal(["Rec", "Holder"], holder.nodes.Select(n => n.Name));
+        Assert.Equal(7f, holder.Hidden);
+        Assert.Equal(9, holder.Node.Layer);
+        Assert.Equal("Player", holder.Node.Tag);
+        Assert.Equal(new Vec3(2, 2, 2), holder.Node.LocalScale);
+    }
+}

@@ -1,0 +1,52 @@
+namespace PoseShot.Platform.Tests.Core;
+
+/// <summary>Records the engine's calls, in order, into a shared journal.</summary>
+public sealed class Recorder : Component
+{
+    public static readonly List<string> Journal = new();
+    public string label = "";
+    public int updates;
+
+    protected internal override void Awake() => Journal.Add($"awake {label}");
+    protected internal override void Start() => Journal.Add($"start {label}");
+    protected internal override void Update() { updates++; Journal.Add($"update {label}"); }
+    protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
+}
+
+/// <summary>A single instance that survives scene loads; a later copy destroys its own node.</summary>
+public sealed class KeptSingleton : Component
+{
+    public static KeptSingleton? _instance;
+    public string label = "";
+
+    protected internal override void Awake()
+    {
+        if (_instance.Alive())
+        {
+            Destroy(Node);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(Node);
+    }
+}
+
+/// <summary>Holds references of every kind the scene files can set, for the loader tests.</summary>
+public sealed class FieldHolder : Component
+{
+    public int count;
+    public float speed;
+    public string title = "";
+    public bool flag;
+    public Vec3 offset;
+    public ColorRGBA tint;
+    public FramePhase phase;
+    public SceneNode? other;
+    public Recorder? recorder;
+    public List<SceneNode> nodes = new();
+    [Serialized] float _hidden = 1f;
+#pragma warning disable CS0414 // set only through the scene file
+    float _notSerialised = 2f;
+#pragma warning restore CS0414
+    public float Hidden => _hidden;
+}
