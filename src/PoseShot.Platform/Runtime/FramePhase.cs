@@ -1,14 +1,17 @@
 namespace PoseShot.Platform;
 
-/// <summary>The phases of one frame, in the order <see cref="World.Step"/> runs them.</summary>
+/// <summary>
+/// The phases of one frame, in the order <see cref="World.Step"/> runs them. Button clicks come after the
+/// per-frame calls, so a click's effects are first seen by per-frame code on the next frame.
+/// </summary>
 public enum FramePhase
 {
     Input,
     SceneChanges,
     FirstFrame,
     Physics,
-    CanvasClicks,
     Update,
+    CanvasClicks,
     Routines,
     Animation,
     IK,

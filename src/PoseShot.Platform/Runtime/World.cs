@@ -100,11 +100,11 @@ public sealed partial class World : IDisposable
         Phase(FramePhase.Physics);
         Physics.Step(dt);
 
-        Phase(FramePhase.CanvasClicks);
-        Canvas.ProcessClicks();
-
         Phase(FramePhase.Update);
         RunUpdates();
+
+        Phase(FramePhase.CanvasClicks);
+        Canvas.ProcessClicks();
 
         Phase(FramePhase.Routines);
         Routines.ResumeAll();
