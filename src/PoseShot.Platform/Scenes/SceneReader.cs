@@ -14,7 +14,7 @@ internal sealed class SceneReader
 {
     static readonly HashSet<string> s_nodeKeys = ["id", "name", "parent", "prefab", "position", "rotation", "scale", "active", "layer", "tag", "components", "children", "overrides"];
     static readonly HashSet<string> s_componentKeys = ["type", "id", "enabled", "fields"];
-    static readonly HashSet<string> s_overrideKeys = ["node", "name", "position", "rotation", "scale", "active", "layer", "tag", "components"];
+    static readonly HashSet<string> s_overrideKeys = ["node", "name", "position", "rotation", "scale", "active", "layer", "tag", "components", "children"];
     static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     sealed class Scope(string file)
@@ -247,6 +247,13 @@ internal sealed class SceneReader
             if (o.TryGetProperty("name", out var nm)) node.Name = ReadString(nm, scope, opath + ".name");
             ApplyNodeProperties(node, o, opath, scope);
             if (o.TryGetProperty("components", out var comps)) ReadComponents(node, comps, opath + ".components", scope, addOnly: false);
+            if (o.TryGetProperty("children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array) throw Fault(scope, opath + ".children", "expected an array of nodes");
+                int j = 0;
+                foreach (var c in children.EnumerateArray())
+                    ReadNode(c, $"{opath}.children[{j++}]", node, node.Scene!, scope, allowParentId: false);
+            }
         }
     }
 

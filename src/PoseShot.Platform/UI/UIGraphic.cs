@@ -29,6 +29,8 @@ public sealed class UIImage : UIGraphic
     public float thickness = 8f;
     /// <summary>A darker outline drawn around the shape.</summary>
     public ColorRGBA outline = ColorRGBA.Clear;
+    /// <summary>Children are drawn with their alpha multiplied by this image's: a fade of the image fades the group.</summary>
+    public bool groupAlpha;
 
     public float fillAmount
     {
