@@ -1,0 +1,113 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace PoseShot.Platform;
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+/// <summary>
+/// The analytics SDK: progression events appended as JSON lines to &lt;data folder&gt;/analytics/events.jsonl,
+/// one object per line with the members time (ISO 8601, UTC), session, status, progression01 and progression02.
+/// Each event is written and flushed as it is sent, so an exit loses nothing. Without a data folder the lines
+/// are kept in memory only. Initialise may be called any number of times; the first starts the run's session.
+/// Main thread.
+/// </summary>
+public static class AnalyticsSdk
+{
+    public const string EventsFolder = "analytics";
+    public const string EventsFileName = "events.jsonl";
+
+    sealed class State(World? world)
+    {
+        public readonly string? DataFolder = world?.DataFolder;
+        public readonly List<string> MemoryLines = new();
+        public string? Session;
+        public bool WarnedUninitialised;
+        public bool WarnedWriteFailure;
+    }
+
+    static readonly WorldLocal<State> s_state = new(static w => new State(w));
+
+    public static bool IsInitialized => s_state.Get().Session is not null;
+
+    /// <summary>The run's session identifier, set by the first <see cref="Initialize"/>.</summary>
+    public static string? SessionId => s_state.Get().Session;
+
+    /// <summary>The file events go to; none when the world has no data folder.</summary>
+    public static string? EventsFilePath => FileIn(s_state.Get().DataFolder);
+
+    /// <summary>Lines kept because there is no data folder to write them to.</summary>
+    public static IReadOnlyList<string> MemoryLines => s_state.Get().MemoryLines;
+
+    static string? FileIn(string? dataFolder) => dataFolder is null ? null : Path.Combine(dataFolder, EventsFolder, EventsFileName);
+
+    public static void Initialize()
+    {
+        var st = s_state.Get();
+        if (st.Session is not null) return;
+        st.Session = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        Log.Info($"analytics: session {st.Session} started" + (st.DataFolder is null ? " (no data folder: events kept in memory)" : ""));
+    }
+
+    public static string StatusText(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => throw new ArgumentOutOfRangeException(nameof(status)),
+    };
+
+    /// <summary>Records one progression event; before <see cref="Initialize"/> the event is dropped with a warning.</summary>
+    public static void AddProgressionEvent(ProgressionStatus status, string progression01, string progression02)
+    {
+        var st = s_state.Get();
+        if (st.Session is null)
+        {
+            if (!st.WarnedUninitialised) Log.Warning("analytics: event dropped: Initialize has not been called");
+            st.WarnedUninitialised = true;
+            return;
+        }
+        var line = EventLine(DateTime.UtcNow, st.Session, status, progression01, progression02);
+        var file = FileIn(st.DataFolder);
+        if (file is null)
+        {
+            st.MemoryLines.Add(line);
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            st.WarnedWriteFailure = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reporting must never disturb play; keep the event and say so once per run of failures.
+            st.MemoryLines.Add(line);
+            if (!st.WarnedWriteFailure) Log.Warning($"analytics: cannot write {file}: {e.Message}; events kept in memory");
+            st.WarnedWriteFailure = true;
+        }
+    }
+
+    /// <summary>The JSON line of one event, without the line break.</summary>
+    public static string EventLine(DateTime utc, string session, ProgressionStatus status, string progression01, string progression02)
+    {
+        var buffer = new ArrayBufferWriter<byte>(160);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("session", session);
+            w.WriteString("status", StatusText(status));
+            w.WriteString("progression01", progression01);
+            w.WriteString("progression02", progression02);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

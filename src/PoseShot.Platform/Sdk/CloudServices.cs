@@ -1,0 +1,71 @@
+namespace PoseShot.Platform;
+
+/// <summary>The result of the cloud-services dependency check.</summary>
+public enum DependencyStatus
+{
+    Available,
+    /// <summary>The world has no persistent data folder to keep the SDK's files in.</summary>
+    UnavailableNoDataFolder,
+    /// <summary>The data folder cannot be created or written.</summary>
+    UnavailableNotWritable,
+}
+
+/// <summary>The cloud-services SDK's default application object; obtaining it initialises the SDK.</summary>
+public sealed class CloudApp
+{
+    static CloudApp? s_default;
+    static readonly object s_gate = new();
+
+    CloudApp(string? dataFolder) => DataFolder = dataFolder;
+
+    /// <summary>The data folder the SDK was set up with.</summary>
+    public string? DataFolder { get; }
+
+    /// <summary>The process's default application, created on first use from any thread.</summary>
+    public static CloudApp DefaultInstance
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                if (s_default is null)
+                {
+                    s_default = new CloudApp(World.Current?.DataFolder);
+                    Log.Info("cloud services: default app ready");
+                }
+                return s_default;
+            }
+        }
+    }
+}
+
+/// <summary>The cloud-services SDK: a dependency check that runs and completes on a worker thread.</summary>
+public static class CloudServices
+{
+    /// <summary>
+    /// Checks, and where it can fixes (by creating it), that the world's data folder exists and is writable. The
+    /// folder is taken on the calling thread; the check and the task's completion happen on a worker thread.
+    /// </summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var folder = World.Current?.DataFolder;
+        return Task.Run(() => Check(folder));
+    }
+
+    static DependencyStatus Check(string? folder)
+    {
+        if (folder is null) return DependencyStatus.UnavailableNoDataFolder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".cloud-check-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}");
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+            return DependencyStatus.Available;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return DependencyStatus.UnavailableNotWritable;
+        }
+    }
+}
