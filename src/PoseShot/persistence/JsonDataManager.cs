@@ -1,0 +1,266 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// The encrypted record store: a record becomes compact JSON, is encrypted with AES-256-CBC (PKCS#7) under
+/// <see cref="EncryptKey"/> and a fresh IV text per save, and is written as [int32 L1][IV text][int32 L2][Base64 text]
+/// (little-endian lengths, UTF-8 texts) to <see cref="FOLDER_PATH"/>/fileName. A save replaces the file through a
+/// temporary file in the same folder, so a reader sees the old file or the new one, never a torn one. Main thread.
+/// </summary>
+public static class JsonDataManager
+{
+    /// <summary>The setting that holds the key text; the environment variable POSESHOT_SAVE__KEY overrides it.</summary>
+    public const string KeySetting = "Save:Key";
+
+    const string BuildKey = "jcoqh80coikygk8n2q2g1k9rz7bnwzn9";
+    const string PassWordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    const string MissingFileLine = "ファイルが存在しないため、新規作成 : ";
+    const string LoadedLine = "読み込み完了 : ";
+    const string FailedLine = "読み込み失敗したため、新規作成 : ";
+
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    static string? s_checkedKey;
+    static bool s_warnedNoDataFolder;
+
+    /// <summary>Opens a new file for writing; tests replace it to fail a save part-way.</summary>
+    internal static Func<string, Stream> OpenNewFile = static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    /// <summary>
+    /// The AES key text: 32 lower-case letters and digits, whose UTF-8 bytes are the 256-bit key. Read from the
+    /// setting <see cref="KeySetting"/> (default: the build's key); a key of another form is refused with an
+    /// <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public static string EncryptKey
+    {
+        get
+        {
+            var key = Settings.Get(KeySetting, BuildKey);
+            if (key != s_checkedKey)
+            {
+                CheckKey(key);
+                s_checkedKey = key;
+            }
+            return key;
+        }
+    }
+
+    /// <summary>Refuses a key text that is not 32 lower-case ASCII letters and digits. The message never shows the key.</summary>
+    public static void CheckKey(string key)
+    {
+        bool ok = key.Length == 32;
+        foreach (char c in key) ok &= c is (>= 'a' and <= 'z') or (>= '0' and <= '9');
+        if (!ok)
+            throw new InvalidOperationException(
+                $"The save key (setting {KeySetting}, environment variable {Settings.EnvironmentName(KeySetting)}) must be 32 lower-case letters and digits; the one given has {key.Length} characters and is not of that form.");
+    }
+
+    /// <summary>Checks the store's settings; hosts call it at start-up so a bad key stops the run before play.</summary>
+    public static void ValidateSettings() => _ = EncryptKey;
+
+    /// <summary>The folder of the records: the persistent data folder followed by "/data".</summary>
+    public static string FOLDER_PATH
+    {
+        get
+        {
+            var root = World.Current?.DataFolder;
+            if (root is null)
+            {
+                root = Path.Combine(Path.GetTempPath(), "PoseShot");
+                if (!s_warnedNoDataFolder) Log.Warning($"no persistent data folder is set; records are kept under {root}");
+                s_warnedNoDataFolder = true;
+            }
+            return Path.TrimEndingDirectorySeparator(root) + "/data";
+        }
+    }
+
+    public static string GetFullPath(string fileName) => FOLDER_PATH + "/" + fileName;
+
+    /// <summary>Writes the record to its file. A failure is logged as an error and leaves the previous file in place.</summary>
+    public static void SaveData<T>(T data, string fileName)
+    {
+        var path = GetFullPath(fileName);
+        var json = JsonSerializer.Serialize(data, s_json);
+        var (iv, base64) = EncryptAesBase64(json);
+        try
+        {
+            ReplaceFile(path, Layout(iv, base64));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"save failed, the previous file is kept: {path}: {e.Message}");
+        }
+    }
+
+    static byte[] Layout(string iv, string base64)
+    {
+        var ivBytes = Encoding.UTF8.GetBytes(iv);
+        var b64Bytes = Encoding.UTF8.GetBytes(base64);
+        var file = new byte[8 + ivBytes.Length + b64Bytes.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(file, ivBytes.Length);
+        ivBytes.CopyTo(file, 4);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4 + ivBytes.Length), b64Bytes.Length);
+        b64Bytes.CopyTo(file, 8 + ivBytes.Length);
+        return file;
+    }
+
+    static void ReplaceFile(string path, byte[] content)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{CreatePassWord(8)}.tmp");
+        try
+        {
+            using (var stream = OpenNewFile(temp))
+            {
+                stream.Write(content);
+                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            // A rename within one folder replaces the old file in one step.
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The stored record; a new one (saved) when the file is missing; a new one (not saved, the file left as it is)
+    /// when the file cannot be read or decoded.
+    /// </summary>
+    public static T LoadData<T>(string fileName) where T : new()
+    {
+        var path = GetFullPath(fileName);
+        if (!File.Exists(path))
+        {
+            Log.Info(MissingFileLine + path);
+            return CreateNewData<T>(fileName);
+        }
+
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read {path}: {e.Message}; a fresh record is used and the file is left as it is");
+            return new T();
+        }
+        if (!SplitBlocks(file, out var ivBlock, out var base64Block, out var problem))
+        {
+            Log.Error($"cannot read {path}: {problem}; a fresh record is used and the file is left as it is");
+            return new T();
+        }
+
+        try
+        {
+            var iv = Encoding.UTF8.GetString(ivBlock);
+            var base64 = Encoding.UTF8.GetString(base64Block);
+            var json = DecryptAesBase64(base64, iv);
+            var record = JsonSerializer.Deserialize<T>(json, s_json) ?? throw new JsonException("the record is null");
+            Log.Info(LoadedLine + path);
+            return record;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or JsonException or ArgumentException or NotSupportedException)
+        {
+            Log.Info(FailedLine + path);
+            return new T();
+        }
+    }
+
+    /// <summary>The IV and Base64 blocks of a file; a block shorter than its announced length yields the bytes present.</summary>
+    static bool SplitBlocks(byte[] file, out ReadOnlySpan<byte> iv, out ReadOnlySpan<byte> base64, out string problem)
+    {
+        iv = base64 = default;
+        if (file.Length < 4) { problem = $"{file.Length} bytes is too short for the IV length"; return false; }
+        int l1 = BinaryPrimitives.ReadInt32LittleEndian(file);
+        if (l1 < 0) { problem = $"negative IV length {l1}"; return false; }
+        int ivLength = Math.Min(l1, file.Length - 4);
+        int at = 4 + ivLength;
+        if (file.Length - at < 4) { problem = $"the file ends before the Base64 length (IV length {l1}, file {file.Length} bytes)"; return false; }
+        int l2 = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at));
+        if (l2 < 0) { problem = $"negative Base64 length {l2}"; return false; }
+        at += 4;
+        iv = file.AsSpan(4, ivLength);
+        base64 = file.AsSpan(at, Math.Min(l2, file.Length - at));
+        problem = "";
+        return true;
+    }
+
+    /// <summary>A new record with its defaults, saved at once; the folder is created when missing.</summary>
+    public static T CreateNewData<T>(string fileName) where T : new()
+    {
+        var record = new T();
+        try
+        {
+            Directory.CreateDirectory(FOLDER_PATH);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"cannot create the record folder {FOLDER_PATH}: {e.Message}");
+            return record;
+        }
+        SaveData(record, fileName);
+        return record;
+    }
+
+    public static (string iv, string base64) EncryptAesBase64(string json)
+    {
+        var (iv, dst) = EncryptAes(Encoding.UTF8.GetBytes(json));
+        return (iv, Convert.ToBase64String(dst));
+    }
+
+    public static (string iv, byte[] dst) EncryptAes(byte[] src)
+    {
+        var iv = CreatePassWord(16);
+        using var aes = CreateAes();
+        return (iv, aes.EncryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7));
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> characters drawn uniformly from the ten digits and the 52 ASCII letters. Drawn from
+    /// the cryptographic generator: the text is the CBC IV, which should not be predictable.
+    /// </summary>
+    public static string CreatePassWord(int count)
+    {
+        var sb = new StringBuilder(count);
+        for (int i = 0; i < count; i++) sb.Append(PassWordChars[RandomNumberGenerator.GetInt32(0, PassWordChars.Length)]);
+        return sb.ToString();
+    }
+
+    public static string DecryptAesBase64(string base64, string iv)
+    {
+        var dst = DecryptAes(Convert.FromBase64String(base64), iv);
+        return Encoding.UTF8.GetString(dst).Trim('\0');
+    }
+
+    /// <summary>A zero-filled buffer as long as <paramref name="src"/> that begins with the plaintext.</summary>
+    public static byte[] DecryptAes(byte[] src, string iv)
+    {
+        var dst = new byte[src.Length];
+        using var aes = CreateAes();
+        var plain = aes.DecryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7);
+        plain.CopyTo(dst, 0);
+        return dst;
+    }
+
+    static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(EncryptKey);
+        return aes;
+    }
+}

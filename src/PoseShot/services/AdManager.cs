@@ -1,0 +1,143 @@
+using System.Collections;
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// The interstitial after a cleared stage. One instance lives for the whole run (later copies in reloaded scenes
+/// remove themselves); it starts the ad SDK at its first frame, keeps one interstitial of <see cref="AD_UNIT_ID"/>
+/// loaded and runs the caller's continuation when the ad closes. When no ad can be shown within
+/// <see cref="ShowTimeoutSeconds"/>, or its display fails, the continuation runs anyway so the game goes on;
+/// it never runs twice. Main thread.
+/// </summary>
+public sealed class AdManager : Component
+{
+    public const string SdkKeySetting = "Ads:SdkKey";
+    public const string UnitIdSetting = "Ads:UnitId";
+    public const string ShowTimeoutSetting = "Ads:ShowTimeout";
+
+    const string BuildSdkKey = "qK9XzYjrBymO8A52loC0-qCcqfptrBQO6r3mNWdP8k8-rbHkmG5sTQNaqNlsnDZgZMAIFyvKlqeT9CJCRQiTia";
+    const string BuildUnitId = "cf8afff052a58919";
+
+    /// <summary>The ad SDK key of the application (86 letters, digits and hyphens): the setting, or the build's key.</summary>
+    public static string SDK_KEY => Settings.Get(SdkKeySetting, BuildSdkKey);
+
+    /// <summary>The interstitial unit (16 lower-case hexadecimal digits): the setting, or the build's unit.</summary>
+    public static string AD_UNIT_ID => Settings.Get(UnitIdSetting, BuildUnitId);
+
+    /// <summary>Seconds to wait for an interstitial before going on without one (default 5).</summary>
+    public static float ShowTimeoutSeconds => MathF.Max(0f, Settings.GetFloat(ShowTimeoutSetting, 5f));
+
+    internal static AdManager? _instance;
+
+    Callback? _onCloseInterstital;
+    bool _subscribed;
+
+    protected override void Awake()
+    {
+        if (_instance.Alive())
+        {
+            Destroy(Node);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(Node);
+    }
+
+    protected override void Start()
+    {
+        if (_instance == this) InitializeAds();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance != this || !_subscribed) return;
+        AdNetwork.InterstitialLoadFailed -= OnAdLoadFailedEvent;
+        AdNetwork.InterstitialDisplayFailed -= OnInterstitialAdFailedToDisplayEvent;
+        AdNetwork.InterstitialHidden -= OnAdHiddenEvent;
+        _subscribed = false;
+    }
+
+    public void InitializeAds()
+    {
+        AdNetwork.SdkInitialized += OnSdkInitialized;
+        AdNetwork.SetSdkKey(SDK_KEY);
+        AdNetwork.InitializeSdk();
+        InitializeInterstitial();
+    }
+
+    static void OnSdkInitialized() { }
+
+    public void InitializeInterstitial()
+    {
+        AdNetwork.InterstitialLoadFailed += OnAdLoadFailedEvent;
+        AdNetwork.InterstitialDisplayFailed += OnInterstitialAdFailedToDisplayEvent;
+        AdNetwork.InterstitialHidden += OnAdHiddenEvent;
+        _subscribed = true;
+        LoadInterstitial();
+    }
+
+    public static void LoadInterstitial() => AdNetwork.LoadInterstitial(AD_UNIT_ID);
+
+    void OnAdLoadFailedEvent(string adUnitID, AdErrorInfo errorInfo) { }
+
+    void OnInterstitialAdFailedToDisplayEvent(string adUnitID, AdErrorInfo errorInfo, AdInfo adInfo)
+    {
+        // The caller waits for the close callback alone; without it the game would stay on the result screen.
+        _instance?.RunCloseCallback();
+        LoadInterstitial();
+    }
+
+    void OnAdHiddenEvent(string adUnitID, AdInfo adInfo)
+    {
+        _instance?.RunCloseCallback();
+        LoadInterstitial();
+    }
+
+    /// <summary>Cleared before it runs, so a callback that re-enters (or a late notification) cannot run it twice.</summary>
+    void RunCloseCallback()
+    {
+        var callback = _onCloseInterstital;
+        _onCloseInterstital = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Shows an interstitial as soon as one is ready and runs <paramref name="onClose"/> once it has closed.</summary>
+    public static void ShowInterstitial(Callback onClose)
+    {
+        var kept = _instance;
+        if (!kept.Alive())
+        {
+            Log.Warning("ads: no AdManager in the scene; going on without an interstitial");
+            onClose?.Invoke();
+            return;
+        }
+        kept._onCloseInterstital = onClose;
+        // One waiting routine at a time: two would both show, and the second show would fail.
+        kept.StopAllRoutines();
+        kept.StartRoutine(kept.CoShowInterstitial());
+    }
+
+    IEnumerator CoShowInterstitial()
+    {
+        float waited = 0f;
+        float limit = ShowTimeoutSeconds;
+        string unit = AD_UNIT_ID;
+        while (true)
+        {
+            if (AdNetwork.IsInterstitialReady(unit))
+            {
+                AdNetwork.ShowInterstitial(unit);
+                yield break;
+            }
+            if (waited >= limit - 1e-4f)
+            {
+                Log.Warning($"ads: no interstitial ready after {limit:0.##} s; going on without one");
+                RunCloseCallback();
+                yield break;
+            }
+            yield return null;
+            waited += Time.DeltaTime;
+        }
+    }
+}
