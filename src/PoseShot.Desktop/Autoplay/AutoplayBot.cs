@@ -1,0 +1,229 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Desktop.Autoplay;
+
+/// <summary>
+/// Plays the game through the pointer alone, as a player would: after the opening it drags each handle onto its
+/// goal marker until the gauge stops improving, presses the shot button, taps on after the result and closes the
+/// interstitial with its close button. It reads the screen (handles, markers, buttons) and never writes the game.
+/// </summary>
+public sealed class AutoplayBot
+{
+    enum Phase { WaitPosing, Posing, Returning, Shoot, WaitResult, Tap, WaitNext }
+
+    /// <summary>Order of the handles the bot drags: the centre first, since it moves the whole body.</summary>
+    static readonly string[] DragOrder = ["center", "head", "rHand", "lHand", "rLeg", "lLeg"];
+
+    readonly PointerScript _script = new();
+    readonly bool _returnLimbs;
+    Phase _phase = Phase.WaitPosing;
+    int _part;
+    int _pass;
+    int _wait;
+    float _bestGauge;
+    MainGame? _game;
+    readonly Dictionary<string, Vec2> _startHandles = new();
+
+    /// <param name="returnLimbsAfterPosing">After posing to three stars, drag every limb and the head back to where
+    /// they stood when posing began (the centre stays), then shoot: the pose must decide the outcome.</param>
+    public AutoplayBot(bool returnLimbsAfterPosing = false) => _returnLimbs = returnLimbsAfterPosing;
+
+    /// <summary>The highest star rating seen while posing in the current attempt.</summary>
+    public int StarsReached { get; private set; }
+    public float GaugeAtShot { get; private set; }
+    public int AttemptsShot { get; private set; }
+    /// <summary>The gauge computed for the start pose (a one-frame hold on the centre before any drag).</summary>
+    public float StartPoseGauge { get; private set; } = float.NaN;
+
+    /// <summary>The next frame's input.</summary>
+    public InputFrame Next(World world)
+    {
+        if (_script.IsIdle)
+        {
+            if (_dragging) ContinueDrag();
+            else Think(world);
+        }
+        return _script.Next();
+    }
+
+    void Think(World world)
+    {
+        if (_game is null || !_game.Alive())
+        {
+            _game = Find<MainGame>(world);
+            if (_game is not null) Reset();
+        }
+        if (_game is null) return;
+        var input = Find<InputController>(world);
+        var ui = Find<UIController>(world);
+
+        switch (_phase)
+        {
+            case Phase.WaitPosing:
+                if (GameStatus.isCtrl && input?.ControllerParent?.ActiveInHierarchy == true && !GameStatus.isShot)
+                {
+                    foreach (var k in DragOrder) _startHandles[k] = Handle(input, k);
+                    // A one-frame hold on the centre handle computes the gauge of the start pose.
+                    _script.Press(_startHandles["center"]).Hold(1).Release().Idle(1);
+                    _phase = Phase.Posing;
+                    _part = -1;
+                    _pass = 0;
+                    _bestGauge = -1;
+                }
+                break;
+
+            case Phase.Posing:
+                if (input is null) return;
+                if (float.IsNaN(StartPoseGauge)) StartPoseGauge = GameStatus.gauge;
+                StarsReached = Math.Max(StarsReached, ui?.GetStarNum() ?? 0);
+                _part++;
+                if (_part >= DragOrder.Length)
+                {
+                    _part = -1;
+                    _pass++;
+                    bool improved = GameStatus.gauge > _bestGauge + 0.002f;
+                    _bestGauge = Math.Max(_bestGauge, GameStatus.gauge);
+                    if (GameStatus.gauge >= 0.999f || _pass >= 4 || !improved)
+                    {
+                        _phase = _returnLimbs ? Phase.Returning : Phase.Shoot;
+                        _part = -1;
+                    }
+                    return;
+                }
+                DragOnto(input, DragOrder[_part], Goal(input, DragOrder[_part]));
+                break;
+
+            case Phase.Returning:
+                if (input is null) return;
+                StarsReached = Math.Max(StarsReached, ui?.GetStarNum() ?? 0);
+                _part++;
+                if (_part >= DragOrder.Length) { _phase = Phase.Shoot; return; }
+                if (DragOrder[_part] == "center") return;
+                DragOnto(input, DragOrder[_part], _startHandles[DragOrder[_part]]);
+                break;
+
+            case Phase.Shoot:
+                var shot = ui?.ShotButton;
+                if (shot is null || !shot.ActiveInHierarchy)
+                {
+                    // No star, no shot button: the bot cannot go on with this attempt.
+                    _wait++;
+                    if (_wait > 120) _phase = Phase.WaitNext;
+                    return;
+                }
+                GaugeAtShot = GameStatus.gauge;
+                StarsReached = Math.Max(StarsReached, ui!.GetStarNum());
+                AttemptsShot++;
+                var p = shot.GetComponent<ScreenRect>()!.position;
+                _script.Tap(new Vec2(p.X, p.Y));
+                _phase = Phase.WaitResult;
+                break;
+
+            case Phase.WaitResult:
+                if (_game.CheckedResult) { _phase = Phase.Tap; _wait = 0; }
+                break;
+
+            case Phase.Tap:
+                if (++_wait < 45) return;
+                _script.Tap(new Vec2(world.Screen.Width * 0.5f, world.Screen.Height * 0.75f));
+                _phase = Phase.WaitNext;
+                _wait = 0;
+                break;
+
+            case Phase.WaitNext:
+                if (TryCloseAd(world)) return;
+                // A new main scene makes a new driver; until then keep an eye on the advert.
+                break;
+        }
+    }
+
+    void Reset()
+    {
+        _phase = Phase.WaitPosing;
+        _startHandles.Clear();
+        _wait = 0;
+        StarsReached = 0;
+        StartPoseGauge = float.NaN;
+    }
+
+    /// <summary>Presses on a handle and moves the pointer until the handle sits on <paramref name="target"/>.</summary>
+    void DragOnto(InputController input, string part, Vec2 target)
+    {
+        var start = Handle(input, part);
+        _script.Press(start);
+        _dragPart = part;
+        _dragTarget = target;
+        _dragInput = input;
+        _dragStepsLeft = 90;
+        _lastError = float.MaxValue;
+        _stall = 0;
+        _script.Hold(1);
+        _dragging = true;
+    }
+
+    string _dragPart = "";
+    Vec2 _dragTarget;
+    InputController? _dragInput;
+    int _dragStepsLeft;
+    float _lastError;
+    int _stall;
+    bool _dragging;
+
+    /// <summary>Feeds one frame of the drag in progress; true while dragging.</summary>
+    bool ContinueDrag()
+    {
+        if (!_dragging || _dragInput is null) return false;
+        var handle = Handle(_dragInput, _dragPart);
+        var error = _dragTarget - handle;
+        float e = error.Length();
+        if (e < _lastError - 0.05f) { _lastError = e; _stall = 0; }
+        else _stall++;
+        if (e < 0.75f || _stall > 12 || --_dragStepsLeft <= 0)
+        {
+            _script.Release().Idle(1);
+            _dragging = false;
+            return true;
+        }
+        // Move the finger by the remaining error: limbs follow the finger, so this converges in a few frames.
+        var step = error;
+        float len = step.Length();
+        if (len > 40f) step *= 40f / len;
+        _script.MoveTo(_script.Position + step, 1).Hold(1);
+        return true;
+    }
+
+    static Vec2 Handle(InputController input, string part) => Pos(part switch
+    {
+        "center" => input.centerController, "head" => input.headController, "rHand" => input.rHandController,
+        "lHand" => input.lHandController, "rLeg" => input.rLegController, _ => input.lLegController,
+    });
+
+    static Vec2 Goal(InputController input, string part) => Pos(part switch
+    {
+        "center" => input.centerGoal, "head" => input.headGoal, "rHand" => input.rHandGoal,
+        "lHand" => input.lHandGoal, "rLeg" => input.rLegGoal, _ => input.lLegGoal,
+    });
+
+    static Vec2 Pos(ScreenRect? r) => r is null ? Vec2.Zero : new Vec2(r.position.X, r.position.Y);
+
+    bool TryCloseAd(World world)
+    {
+        // The advert is the topmost canvas; its close button is the only button on it.
+        Canvas? top = null;
+        foreach (var c in world.Canvas.Ordered()) if (c.sortOrder > 0) top = c;
+        if (top is null) return false;
+        foreach (var b in top.Node.GetComponentsInChildren<UIButton>())
+        {
+            var p = b.rectTransform.position;
+            _script.Tap(new Vec2(p.X, p.Y));
+            return true;
+        }
+        return false;
+    }
+
+    static T? Find<T>(World world) where T : Component
+    {
+        foreach (var c in world.Components) if (c is T t && !t.IsDestroyed) return t;
+        return null;
+    }
+}

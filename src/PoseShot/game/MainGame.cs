@@ -1,0 +1,180 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// The driver of the main scene: one attempt at one stage, from loading to the tap that continues. The engine
+/// calls it at creation, at its first frame and once per frame; nothing else calls it. What outlives the attempt
+/// lives in the static holders, and every attempt ends with a reload of the main scene.
+/// </summary>
+public sealed class MainGame : Component
+{
+    [Serialized] int _stageID;
+    [Serialized] float _shotAfterWaitSeconds = 3.0f;
+    [Serialized] UIController? uiController;
+    [Serialized] InputController? inputController;
+    [Serialized] MyPoseEditor? poseEditor;
+
+    float _elapsedTime;
+    bool _checkedResult;
+    bool _isShowAd;
+    bool _isClearStage;
+    static bool _isPrevClearStage = true;
+
+    /// <summary>The attribution SDK's key for this application (a setting whose default is the build's key).</summary>
+    public static string ATTRIBUTION_API_KEY => AttributionConnector.ApiKey;
+
+    public int StageID { get => _stageID; set => _stageID = value; }
+    public float ShotAfterWaitSeconds => _shotAfterWaitSeconds;
+    public bool CheckedResult => _checkedResult;
+    public bool IsClearStage => _isClearStage;
+    public bool IsShowAd => _isShowAd;
+    internal static bool IsPrevClearStage { get => _isPrevClearStage; set => _isPrevClearStage = value; }
+
+    protected override void Awake()
+    {
+        InitializeSDK();
+        UserDataManager.LoadData();
+        MainGameEvent.RemoveAllDelegate();
+        StageManager.OnAwake();
+        MainGameEvent.AddOnCompleteOpeningAction(OnCompleteOpening);
+    }
+
+    protected override void Start() => Initialize();
+
+    protected override void Update()
+    {
+        if (GameStatus.isShot)
+        {
+            OnShotAfter();
+        }
+        else if (GameStatus.isCtrl)
+        {
+            inputController!.Play();
+            uiController!.Play();
+        }
+    }
+
+    void InitializeSDK()
+    {
+        AnalyticsManager.InitializeAnalytics();
+        if (!ServicesInitializer.IsInitialized) ServicesInitializer.Initialize();
+        ConnectAttribution();
+    }
+
+    void Initialize()
+    {
+        Setup();
+        LoadStage();
+        inputController!.Init();
+        uiController!.Init();
+        poseEditor!.Init(GameStatus.stage);
+        if (_isPrevClearStage)
+            AnalyticsManager.SendStageStartEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        ConfettiManager.Initialize();
+        // A stage that cannot load would leave the player behind a blank curtain: say why on it.
+        if (StageManager.LoadError is { } error) uiController.ShowLoadError(error);
+    }
+
+    void Setup()
+    {
+        if (GameStatus.isFirst) GameStatus.stage = _stageID;
+        _elapsedTime = 0f;
+        _checkedResult = false;
+        GameStatus.isFirst = false;
+        GameStatus.isShot = false;
+        GameStatus.isStart = true;
+        GameStatus.isCtrl = false;
+        GameStatus.isFailed = GameStatus.isTimeToFailed;
+        GameStatus.gauge = 0f;
+    }
+
+    void LoadStage() => StageManager.LoadStage(GameStatus.stage, OnStageLoaded);
+
+    void OnStageLoaded()
+    {
+        inputController!.SetPlayerController(StageManager.GetPlayerIKController());
+        uiController!.SetLoadCurtainActive(false);
+        StageManager.Initialize();
+        StageManager.PlayOpening();
+    }
+
+    void OnCompleteOpening()
+    {
+        poseEditor!.LoadPose();
+        GameStatus.isCtrl = true;
+        StageManager.ChangePlayerModelForControll();
+        inputController!.InitializeControllers();
+    }
+
+    void OnShotAfter()
+    {
+        if (!_checkedResult)
+        {
+            if (GameStatus.isFailed != GameStatus.isTimeToFailed)
+            {
+                if (GameStatus.isTimeToFailed) OnSuccess();
+                else OnFailure();
+            }
+            else if (_elapsedTime > GameStatus.wait)
+            {
+                if (GameStatus.isTimeToFailed) OnFailure();
+                else OnSuccess();
+            }
+            else
+            {
+                _elapsedTime += Time.DeltaTime;
+            }
+            return;
+        }
+
+        if (!Input.GetMouseButtonDown(0)) return;
+        if (_isClearStage)
+        {
+            if (_isShowAd) return;
+            _isShowAd = true;
+            AdManager.ShowInterstitial(OnInterstitialClosed);
+        }
+        else
+        {
+            ReloadMainScene();
+        }
+    }
+
+    void OnInterstitialClosed()
+    {
+        _isShowAd = false;
+        ReloadMainScene();
+    }
+
+    void ReloadMainScene() => World.Scenes.LoadScene(World.Scenes.ActiveSceneName);
+
+    void OnSuccess()
+    {
+        _checkedResult = true;
+        AnalyticsManager.SendStageClearEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        GameStatus.stage = StageManager.LoopedStageIndex(GameStatus.stage + 1);
+        if (GameStatus.stage == 0)
+        {
+            UserDataManager.SetPlayLoopNum(UserDataManager.GetPlayLoopNum() + 1);
+            UserDataManager.SaveData();
+        }
+        _isClearStage = true;
+        _isPrevClearStage = true;
+        StageManager.PlaySuccess();
+        MainGameEvent.DoOnSuccess();
+        ConfettiManager.PlayConfettiParticle();
+    }
+
+    void OnFailure()
+    {
+        _checkedResult = true;
+        AnalyticsManager.SendStageFailEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        _isClearStage = false;
+        _isPrevClearStage = false;
+        StageManager.PlayFailed();
+        MainGameEvent.DoOnFailure();
+    }
+
+    void ConnectAttribution() => AttributionConnector.Connect(ATTRIBUTION_API_KEY);
+}

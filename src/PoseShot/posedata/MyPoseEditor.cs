@@ -1,0 +1,88 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// Places the six goal markers from the current stage's goal pose when the opening ends, and carries the small
+/// in-game editor that applies or saves that goal pose (hidden in the game).
+/// </summary>
+public sealed class MyPoseEditor : Component
+{
+    [Serialized] SceneNode? _editTools;
+    [Serialized] UIButton? _poseEditorButton;
+    [Serialized] TextOutput? _textOutput;
+    [Serialized] ScreenRect? _centerTarget;
+    [Serialized] ScreenRect? _headTarget;
+    [Serialized] ScreenRect? _lHandTarget;
+    [Serialized] ScreenRect? _rHandTarget;
+    [Serialized] ScreenRect? _lLegTarget;
+    [Serialized] ScreenRect? _rLegTarget;
+    string[]? _poseDataText;
+
+    /// <summary>Developer switch: keep the pose editor button visible in the game (set by --edit-tools).</summary>
+    public static bool ShowEditToolsButton { get; set; }
+
+    public int POSE_DATA_CONTENT_NUM => 18;
+
+    public string[]? PoseDataText => _poseDataText;
+    public SceneNode? EditTools => _editTools;
+
+    public void Init(int stageID)
+    {
+        _editTools?.SetActive(false);
+        _poseEditorButton?.Node.SetActive(ShowEditToolsButton);
+        _poseDataText = _textOutput!.LoadData(GetStagePoseDataFileName(stageID));
+    }
+
+    public void LoadPose()
+    {
+        if (_poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM) InitializeGoalPos(_poseDataText);
+    }
+
+    public void InitializeGoalPos(string[] str)
+    {
+        _centerTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.SpinePos));
+        _headTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.HeadPos));
+        _lHandTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.LeftHandPos));
+        _rHandTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.RightHandPos));
+        _lLegTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.LeftLegPos));
+        _rLegTarget!.position = GetWorldToScreenPosition(GetPoseDataFromID(PoseDataID.RightLegPos));
+    }
+
+    public Vec3 GetPoseDataFromID(PoseDataID id) =>
+        id == PoseDataID.EOF ? Vec3.Zero : PoseText.ParseEntry(_poseDataText![(int)id]);
+
+    public Vec3 GetWorldToScreenPosition(Vec3 pos)
+    {
+        var cam = World.MainCamera;
+        if (cam is null) return Vec3.Zero;
+        var s = cam.WorldToScreenPoint(pos);
+        return new Vec3(s.X, s.Y, 0f);
+    }
+
+    public void OnClickChangeViewButton()
+    {
+        if (_editTools is null) return;
+        _editTools.SetActive(!_editTools.ActiveInHierarchy);
+    }
+
+    public void OnClickLoadFinalPose()
+    {
+        if (_poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM) SetCtrlPoint(_poseDataText);
+    }
+
+    public void OnClickSaveFinalPose() => SavePose(GameStatus.stage);
+
+    public void SavePose(int stageID) => _textOutput!.SaveData(GetStagePoseDataFileName(stageID)!, GetSaveText());
+
+    /// <summary>The goal-pose name of the current stage: its scene name without file-name-unsafe characters, then "_PoseData".</summary>
+    public string? GetStagePoseDataFileName(int stageID)
+    {
+        var name = StageManager.GetStageName(GameStatus.stage);
+        return name is null ? null : InvalidChars.RemoveInvalidChars(name) + "_PoseData";
+    }
+
+    public string GetSaveText() => PoseText.Format(PoseText.Capture());
+
+    public void SetCtrlPoint(string[] str) => PoseText.Apply(str);
+}

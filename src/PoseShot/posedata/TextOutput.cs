@@ -1,0 +1,35 @@
+using System.Text;
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>Saves pose files into the project's resource folder and loads pose texts as resources.</summary>
+public sealed class TextOutput : Component
+{
+    public const string FOLDER_NAME = "PoseData/";
+    public const string SAVE_FOLDER = "./Assets/Resources/PoseData/";
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as the pose file <paramref name="path"/>: each "\n"-separated piece followed by a
+    /// line end, then one more. Fails with an I/O error, writing nothing, when the folder does not exist.
+    /// </summary>
+    public void SaveData(string path, string data)
+    {
+        var pieces = data.Split('\n');
+        using var w = new StreamWriter(new FileStream(SAVE_FOLDER + path + ".csv", FileMode.Create, FileAccess.Write), new UTF8Encoding(false));
+        foreach (var p in pieces) w.Write(p + Environment.NewLine);
+        w.Write(Environment.NewLine);
+    }
+
+    /// <summary>The lines of the text resource "PoseData/" + <paramref name="path"/>; none when there is no such resource.</summary>
+    public string[] LoadData(string? path)
+    {
+        if (path is null) return [];
+        var res = World.Assets.LoadText(FOLDER_NAME + path);
+        if (res is null) return [];
+        var lines = new List<string>();
+        using var r = new StringReader(res.Text);
+        while (r.ReadLine() is { } line) lines.Add(line);
+        return lines.ToArray();
+    }
+}

@@ -1,0 +1,52 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>One limb of the control rig: its base joint, its solved end, the IK target and the bend hint.</summary>
+public sealed class HumanIK : Component
+{
+    [Serialized] SceneNode? _root;
+    [Serialized] SceneNode? _part;
+    [Serialized] SceneNode? _ik;
+    [Serialized] SceneNode? _joint;
+    [Serialized] SceneNode? _controllTarget;
+
+    public SceneNode? root => _root;
+    public SceneNode? part => _part;
+    public SceneNode? ik => _ik;
+    public SceneNode? joint => _joint;
+    public SceneNode? controllTarget => _controllTarget;
+
+    /// <summary>
+    /// The midpoint between the limb's end and its root. <paramref name="ratio"/> is kept for callers but the bend
+    /// hints are always placed from the midpoint.
+    /// </summary>
+    public Vec3 GetLerpedPartToRootPosition(float ratio)
+    {
+        var p = _part!.Position;
+        return p + 0.5f * (_root!.Position - p);
+    }
+
+    /// <summary>True when the limb's end lies on the <paramref name="baseVec"/> side of its root (angle strictly below 90°).</summary>
+    public bool IsOverPartPositionFront(Vec3 baseVec)
+    {
+        var dir = VecMath.NormalizeOrZero(_part!.Position - _root!.Position);
+        return VecMath.Angle(baseVec, dir) < 90f;
+    }
+
+    public bool IsOverJointPositionX() => _joint!.LocalPosition.X > _root!.LocalPosition.X;
+
+    public void SetJointPos(Vec3 pos) => _joint!.Position = pos;
+
+    public void SetControllerPosition(Vec3 pos) => _controllTarget!.Position = pos;
+
+    public float GetIKEulerAngleX() => _ik!.EulerAngles.X;
+
+    public Vec3 GetIKEulerAngle() => _ik!.EulerAngles;
+
+    public Quat GetIKRotation() => _ik!.Rotation;
+
+    public void SetControllerEulerAngles(Vec3 eulerAngles) => _controllTarget!.EulerAngles = eulerAngles;
+
+    public void SetControllerRotation(Quat rot) => _controllTarget!.Rotation = rot;
+}

@@ -1,0 +1,78 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+public sealed partial class InputController
+{
+    const float HintOffset = 10f;
+
+    /// <summary>One posing frame: place the bend hints and the handles, then handle the pointer.</summary>
+    public void Play()
+    {
+        UpdateIKs();
+        ControllIKs();
+    }
+
+    internal void UpdateIKs()
+    {
+        if (!GameStatus.isCtrl || _player is null) return;
+        AdjustKneePosition(_player.leftHand!, _player._GrandRoot!.Forward, true);
+        lHandController!.position = GetWorldToScreenPosition(_player.leftHand!.part!.Position);
+        AdjustKneePosition(_player.rightHand!, _player._GrandRoot.Forward, true);
+        rHandController!.position = GetWorldToScreenPosition(_player.rightHand!.part!.Position);
+        AdjustKneePosition(_player.leftLeg!, _player._GrandRoot.Forward, false);
+        lLegController!.position = GetWorldToScreenPosition(_player.leftLeg!.part!.Position);
+        AdjustKneePosition(_player.rightLeg!, _player._GrandRoot.Forward, false);
+        rLegController!.position = GetWorldToScreenPosition(_player.rightLeg!.part!.Position);
+        headController!.position = GetWorldToScreenPosition(_player.headControll!.Position);
+        centerController!.position = GetWorldToScreenPosition(_player.spineControll!.Position);
+    }
+
+    static void AdjustKneePosition(HumanIK part, Vec3 forward, bool inverse)
+    {
+        Vec3 m = part.GetLerpedPartToRootPosition(0.5f);
+        float s = part.IsOverPartPositionFront(forward) ? HintOffset : -HintOffset;
+        if (inverse) s = -s;
+        part.SetJointPos(m + Vec3.UnitY * s);
+    }
+
+    void ControllIKs()
+    {
+        if (!GameStatus.isCtrl) return;
+        if (Input.GetMouseButtonDown(0)) OnClick();
+        else if (Input.GetMouseButton(0)) OnSwipe();
+        else if (Input.GetMouseButtonUp(0))
+        {
+            sPos = Vec3.Zero;
+            moveTarget = 0;
+        }
+    }
+
+    Vec3 GetWorldToScreenPosition(Vec3 pos)
+    {
+        var cam = World.MainCamera;
+        if (cam is null) return Vec3.Zero;
+        var s = cam.WorldToScreenPoint(pos);
+        return new Vec3(s.X, s.Y, 0f);
+    }
+
+    internal void UpdateGauge()
+    {
+        float center = Math.Clamp(0.55f - 0.01f * Distance2D(centerGoal!, centerController!), 0f, 0.5f);
+        float lHand = Part(lHandGoal!, lHandController!);
+        float head = Part(headGoal!, headController!);
+        float rHand = Part(rHandGoal!, rHandController!);
+        float lLeg = Part(lLegGoal!, lLegController!);
+        float rLeg = Part(rLegGoal!, rLegController!);
+        GameStatus.gauge = center + lHand + head + rHand + lLeg + rLeg;
+    }
+
+    static float Part(ScreenRect goal, ScreenRect handle) => Math.Clamp(0.11f - 0.002f * Distance2D(goal, handle), 0f, 0.1f);
+
+    static float Distance2D(ScreenRect a, ScreenRect b)
+    {
+        var pa = a.position;
+        var pb = b.position;
+        return Vec2.Distance(new Vec2(pa.X, pa.Y), new Vec2(pb.X, pb.Y));
+    }
+}

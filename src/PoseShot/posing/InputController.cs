@@ -1,0 +1,111 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// Turns the player's touches into a pose: six drag handles on the canvas, redrawn each frame at the solved body
+/// parts, and six goal markers. A press selects a handle; each held frame drags it on an upright plane facing the
+/// camera. Per-frame driving is in InputController.Frame.cs, the drag step in InputController.Drag.cs.
+/// </summary>
+public sealed partial class InputController : Component
+{
+    [Serialized] SceneNode? _controllerParent;
+    [Serialized] SceneNode? _goalParent;
+    public ScreenRect? lLegController, lLegGoal;
+    public ScreenRect? rLegController, rLegGoal;
+    public ScreenRect? lHandController, lHandGoal;
+    public ScreenRect? rHandController, rHandGoal;
+    public ScreenRect? headController, headGoal;
+    public ScreenRect? centerController, centerGoal;
+
+    HumanIKController? _player;
+    Vec3 spineLength;
+    Vec3 sPos;
+    int moveTarget;
+    Vec3 lHandCtrlZ, rHandCtrlZ, lLegCtrlZ, rLegCtrlZ, headCtrlZ, centerCtrlZ;
+
+    /// <summary>The grab radius in screen pixels: 60 on a screen 1080 pixels wide.</summary>
+    public float CONTROLL_RANGE => GameStatus.ww * 60f;
+
+    public HumanIKController? PlayerController => _player;
+    public int MoveTarget => moveTarget;
+    public Vec3 SPos => sPos;
+    public Vec3 SpineLength => spineLength;
+    public SceneNode? ControllerParent => _controllerParent;
+    public SceneNode? GoalParent => _goalParent;
+
+    public void Init()
+    {
+        SetControllUIActive(false);
+        sPos = Vec3.Zero;
+        moveTarget = 0;
+        lHandCtrlZ = rHandCtrlZ = lLegCtrlZ = rLegCtrlZ = headCtrlZ = centerCtrlZ = Vec3.Zero;
+        MainGameEvent.AddOnCompleteOpeningAction(() => SetControllUIActive(true));
+        MainGameEvent.AddOnClickShotButtongAction(() =>
+        {
+            _controllerParent?.SetActive(false);
+            _goalParent?.SetActive(false);
+        });
+    }
+
+    public void SetPlayerController(HumanIKController? player)
+    {
+        _player = player;
+        if (player is null) return;
+        Player.prefab = player.Node;
+        Player.lHand = player.leftHand!.part;
+        Player.rHand = player.rightHand!.part;
+        Player.lFoot = player.leftLeg!.part;
+        Player.rFoot = player.rightLeg!.part;
+        Player.spine1 = player.body!.spine;
+        Player.spine2 = player.body.chest;
+        Player.neck = player.body.neck;
+        Player.head = player.body.head;
+    }
+
+    public void SetControllUIActive(bool isActive)
+    {
+        _controllerParent?.SetActive(isActive);
+        _goalParent?.SetActive(isActive);
+    }
+
+    public void InitializeControllers()
+    {
+        if (_player is null) return;
+        spineLength = _player.chestControll!.Position - _player.spineControll!.Position;
+        var p = _player.Node.Position;
+        lHandCtrlZ = _player.leftHand!.controllTarget!.Position - p;
+        rHandCtrlZ = _player.rightHand!.controllTarget!.Position - p;
+        lLegCtrlZ = _player.leftLeg!.controllTarget!.Position - p;
+        rLegCtrlZ = _player.rightLeg!.controllTarget!.Position - p;
+        headCtrlZ = _player.headControll!.Position - p;
+        centerCtrlZ = _player.spineControll.Position - p;
+    }
+
+    void OnClick() => SelectAt(Input.MousePosition);
+
+    /// <summary>The selection of a press at <paramref name="pointer"/>: the first handle in grab range, in a fixed order.</summary>
+    internal void SelectAt(Vec3 pointer)
+    {
+        sPos = pointer;
+        if (IsInRange(rHandController!, sPos)) moveTarget = (int)ControllTarget.RightHand;
+        else if (IsInRange(rLegController!, sPos)) moveTarget = (int)ControllTarget.RightLeg;
+        else if (IsInRange(headController!, sPos)) moveTarget = (int)ControllTarget.Head;
+        else if (IsInRange(lHandController!, sPos)) moveTarget = (int)ControllTarget.LeftHand;
+        else if (IsInRange(lLegController!, sPos)) moveTarget = (int)ControllTarget.LeftLeg;
+        else if (IsInRange(centerController!, sPos)) moveTarget = (int)ControllTarget.Center;
+    }
+
+    bool IsInRange(ScreenRect rect, Vec3 pos) => Vec3.Distance(pos, rect.position) < CONTROLL_RANGE;
+
+    Vec3 GetCtrlPos() => moveTarget switch
+    {
+        (int)ControllTarget.LeftHand => lHandCtrlZ,
+        (int)ControllTarget.RightHand => rHandCtrlZ,
+        (int)ControllTarget.LeftLeg => lLegCtrlZ,
+        (int)ControllTarget.RightLeg => rLegCtrlZ,
+        (int)ControllTarget.Head => headCtrlZ,
+        (int)ControllTarget.Center => centerCtrlZ,
+        _ => Vec3.Zero,
+    };
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// Runs asynchronous scene loads and unloads, checking once per frame for completion. One instance serves the
+/// whole run: the copy in every reloaded main scene removes itself.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+    public static SceneLoader? _instance;
+
+    protected override void Awake()
+    {
+        if (_instance.Alive())
+        {
+            Destroy(Node);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(Node);
+    }
+
+    public static void LoadSceneAsync(string sceneName, Callback? onComplete, bool isSingle)
+    {
+        if (!_instance.Alive())
+        {
+            Log.Error($"no scene loader in the main scene: '{sceneName}' is not loaded");
+            return;
+        }
+        _instance.StartRoutine(_instance.CoLoadScene(sceneName, onComplete, isSingle));
+    }
+
+    public static void UnloadSceneAsync(string sceneName, Callback? onComplete)
+    {
+        if (!_instance.Alive())
+        {
+            Log.Error($"no scene loader in the main scene: '{sceneName}' is not unloaded");
+            return;
+        }
+        _instance.StartRoutine(_instance.CoUnloadScene(sceneName, onComplete));
+    }
+
+    IEnumerator CoLoadScene(string sceneName, Callback? onComplete, bool isSingle)
+    {
+        var op = World.Scenes.LoadSceneAsync(sceneName, isSingle ? LoadSceneMode.Single : LoadSceneMode.Additive);
+        return Wait(op, onComplete);
+    }
+
+    IEnumerator CoUnloadScene(string sceneName, Callback? onComplete) => Wait(World.Scenes.UnloadSceneAsync(sceneName), onComplete);
+
+    static IEnumerator Wait(SceneOperation op, Callback? onComplete)
+    {
+        while (!op.IsDone)
+        {
+            // An operation that can never finish was logged where it failed; stop polling it.
+            if (op.Error is not null) yield break;
+            yield return null;
+        }
+        onComplete?.Invoke();
+    }
+}

@@ -1,0 +1,95 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>The static access point to stages: the catalogue, loading by index, and the registered stage.</summary>
+public static class StageManager
+{
+    static Stage? _currentStage;
+    static string? _currentStageName;
+    static StageOrderList? _stageOrderList;
+
+    /// <summary>Why the last <see cref="LoadStage"/> could not start; none when it started.</summary>
+    public static string? LoadError { get; private set; }
+
+    public static Stage? CurrentStage => _currentStage;
+    public static string? CurrentStageName => _currentStageName;
+    public static StageOrderList? OrderList => _stageOrderList;
+    public static int StageCount => _stageOrderList?.stageNameList.Count ?? 0;
+
+    public static void Reset()
+    {
+        _currentStage = null;
+        _currentStageName = null;
+        _stageOrderList = null;
+        LoadError = null;
+    }
+
+    public static void OnAwake()
+    {
+        _stageOrderList = World.Current?.Assets.LoadData<StageOrderList>("Params/StageOrderList") ?? new StageOrderList();
+    }
+
+    public static void LoadStage(int stageID, Callback? onComplete)
+    {
+        LoadError = null;
+        _currentStage = null;
+        _currentStageName = null;
+        UnloadCurrentStage(() =>
+        {
+            var name = GetStageName(stageID);
+            if (name is null)
+            {
+                Fail($"stage {stageID} is not in the stage order, which has {StageCount} stage(s)");
+                return;
+            }
+            if (World.Current is { } w && !w.Scenes.Exists(name))
+            {
+                Fail($"stage {stageID} names the scene '{name}', which does not exist (the stage order has {StageCount} stage(s))");
+                return;
+            }
+            _currentStageName = name;
+            SceneLoader.LoadSceneAsync(_currentStageName, () => onComplete?.Invoke(), false);
+        });
+    }
+
+    static void Fail(string message)
+    {
+        LoadError = message;
+        Log.Error(message);
+    }
+
+    public static void SetStage(Stage stage) => _currentStage = stage;
+
+    public static void UnloadCurrentStage(Callback? onComplete)
+    {
+        if (_currentStageName is not null) SceneLoader.UnloadSceneAsync(_currentStageName, onComplete);
+        else onComplete?.Invoke();
+    }
+
+    public static int LoopedStageIndex(int index)
+    {
+        int count = StageCount;
+        if (index < 0) return count - 1;
+        if (index > count - 1) return 0;
+        return index;
+    }
+
+    static Stage? Live => _currentStage.Alive() ? _currentStage : null;
+
+    public static void Initialize() => Live?.Initialize();
+    public static void PlayOpening() => Live?.PlayOpening();
+    public static void PlayEnding() => Live?.PlayEnding();
+    public static void PlaySuccess() => Live?.PlaySuccess();
+    public static void PlayFailed() => Live?.PlayFailed();
+    public static void ChangePlayerModelForControll() => Live?.ChangePlayerModel(false);
+
+    public static HumanIKController? GetPlayerIKController() => Live?.PlayerIKController;
+
+    public static string? GetStageName(int stageID)
+    {
+        var list = _stageOrderList?.stageNameList;
+        if (list is null || stageID < 0 || stageID >= list.Count) return null;
+        return list[stageID].stageName;
+    }
+}

@@ -1,0 +1,38 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>The confetti shown, through a camera of its own, when a stage is cleared. One instance serves the run.</summary>
+public sealed class ConfettiManager : Component
+{
+    [Serialized] Component? _particle; // PENDING particle type
+    [Serialized] SceneNode? _cam;
+    public static ConfettiManager? _instance;
+
+    public SceneNode? Cam => _cam;
+
+    protected override void Awake()
+    {
+        if (_instance.Alive())
+        {
+            Destroy(Node);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(Node);
+    }
+
+    public static void Initialize()
+    {
+        if (!_instance.Alive()) return;
+        _instance._particle?.Node.SetActive(false);
+        _instance._cam?.SetActive(false);
+    }
+
+    public static void PlayConfettiParticle()
+    {
+        if (!_instance.Alive()) return;
+        _instance._particle?.Node.SetActive(true);
+        _instance._cam?.SetActive(true);
+    }
+}

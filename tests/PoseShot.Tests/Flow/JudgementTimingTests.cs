@@ -1,0 +1,81 @@
+namespace PoseShot.Tests.Flow;
+
+[Collection("Serial")]
+public class JudgementTimingTests
+{
+    static int FramesToJudgement(GameHarness g)
+    {
+        int frames = 0;
+        while (!g.Game.CheckedResult && frames < 600) { g.Frames(1); frames++; }
+        return frames;
+    }
+
+    [Fact]
+    public void A_stage_whose_ending_lasts_zero_seconds_is_judged_on_the_second_frame_after_the_shot()
+    {
+        using var g = new GameHarness(["TestZeroEnding"]);
+        g.Start(0);
+        g.UntilPosing();
+        g.Shoot();
+        Assert.Equal(2, FramesToJudgement(g));
+        Assert.True(g.Game.IsClearStage);
+    }
+
+    [Fact]
+    public void Time_up_holds_the_verdict_once_the_ending_has_passed()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        g.Shoot();
+        // 1 s of ending at 60 fps: the time accumulated over the earlier frames must exceed 1 s.
+        Assert.InRange(FramesToJudgement(g), 61, 62);
+        Assert.True(g.Game.IsClearStage);
+    }
+
+    [Fact]
+    public void A_protected_object_hit_during_the_ending_fails_at_the_next_check()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        g.Shoot();
+        g.Frames(10);
+        Assert.False(g.Game.CheckedResult);
+        var vase = g.World.Components.OfType<ProtectedObject>().Single();
+        var danger = StageManager.CurrentStage!.Node.Find("Danger")!;
+        vase.OnHit(danger);
+        g.Frames(1);
+        Assert.True(g.Game.CheckedResult);
+        Assert.False(g.Game.IsClearStage);
+    }
+
+    [Fact]
+    public void A_beat_object_hit_before_the_shot_decides_on_the_first_frame_after_it()
+    {
+        using var g = new GameHarness(["TestFailVerdict"]);
+        g.Start(0);
+        g.UntilPosing();
+        var target = g.World.Components.OfType<BeatObject>().Single();
+        target.OnHit(Player.rHand!);
+        Assert.False(GameStatus.isFailed);
+        g.Shoot();
+        Assert.Equal(1, FramesToJudgement(g));
+        Assert.True(g.Game.IsClearStage);
+    }
+
+    [Theory]
+    [InlineData("TestRangeMiss", false)]
+    [InlineData("TestRangeHit", true)]
+    public void The_range_ray_sees_only_layer_nine(string stage, bool cleared)
+    {
+        using var g = new GameHarness([stage]);
+        g.Start(0);
+        g.UntilPosing();
+        g.Shoot();
+        int frames = FramesToJudgement(g);
+        Assert.Equal(cleared, g.Game.IsClearStage);
+        if (!cleared) Assert.Equal(1, frames);
+        else Assert.True(g.LogSink.Contains("hit to Range9"));
+    }
+}

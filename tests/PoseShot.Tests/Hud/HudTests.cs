@@ -1,0 +1,58 @@
+namespace PoseShot.Tests.Hud;
+
+[Collection("Serial")]
+public class HudTests
+{
+    [Theory]
+    [InlineData(0.6699999f, 0)]
+    [InlineData(0.67f, 1)]
+    [InlineData(0.8199999f, 1)]
+    [InlineData(0.82f, 2)]
+    [InlineData(0.97f, 3)]
+    [InlineData(1f, 3)]
+    public void Stars_follow_the_gauge_with_inclusive_thresholds(float gauge, int stars)
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.Frames(1);
+        GameStatus.gauge = gauge;
+        Assert.Equal(stars, g.Ui.GetStarNum());
+    }
+
+    [Fact]
+    public void The_shot_button_appears_with_the_first_star_and_stays_while_the_stars_follow_the_gauge()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        var ui = g.Ui;
+        GameStatus.gauge = 0.5f;
+        ui.Play();
+        Assert.False(ui.ShotButton!.ActiveSelf);
+        GameStatus.gauge = 0.9f;
+        ui.Play();
+        Assert.True(ui.ShotButton.ActiveSelf);
+        Assert.Equal([true, true, false], ui.star.Select(s => s.ActiveSelf));
+        GameStatus.gauge = 0.1f;
+        ui.Play();
+        Assert.True(ui.ShotButton.ActiveSelf);
+        Assert.All(ui.star, s => Assert.False(s.ActiveSelf));
+        ui.SetStarActiveWithNum(9);
+        Assert.All(ui.star, s => Assert.True(s.ActiveSelf));
+        ui.SetStarActiveWithNum(-1);
+        Assert.All(ui.star, s => Assert.False(s.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_second_shot_click_is_ignored()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        int shots = 0;
+        MainGameEvent.AddOnClickShotButtongAction(() => shots++);
+        g.Shoot();
+        g.Shoot();
+        Assert.Equal(1, shots);
+    }
+}

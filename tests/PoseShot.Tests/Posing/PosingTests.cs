@@ -1,0 +1,117 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Posing;
+
+[Collection("Serial")]
+public class PosingTests
+{
+    static GameHarness Posing(float frameSeconds = 1f / 60f, int width = 1080, int height = 1920)
+    {
+        var g = new GameHarness(["TestSuccess"], width, height, frameSeconds);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(2);
+        return g;
+    }
+
+    static ScreenRect[] Handles(InputController i) =>
+        [i.rHandController!, i.rLegController!, i.headController!, i.lHandController!, i.lLegController!, i.centerController!];
+
+    [Fact]
+    public void Overlapping_handles_select_in_the_fixed_order()
+    {
+        using var g = Posing();
+        var input = g.Input;
+        var handles = Handles(input);
+        int[] expected = [2, 4, 5, 1, 3, 6];
+        var spot = new Vec3(300, 300, 0);
+        for (int first = 0; first < handles.Length; first++)
+        {
+            for (int i = 0; i < handles.Length; i++) handles[i].position = i >= first ? spot : new Vec3(-1000, -1000, 0);
+            input.SelectAt(spot + new Vec3(3, 4, 0));
+            Assert.Equal(expected[first], input.MoveTarget);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 60f)]
+    [InlineData(1440, 80f)]
+    public void The_grab_radius_scales_with_the_screen_and_its_edge_does_not_count(int width, float range)
+    {
+        using var g = Posing(width: width, height: width * 16 / 9);
+        var input = g.Input;
+        Assert.Equal(range, input.CONTROLL_RANGE, 4);
+        foreach (var h in Handles(input)) h.position = new Vec3(-5000, -5000, 0);
+        input.centerController!.position = new Vec3(500, 500, 0);
+        input.SelectAt(new Vec3(500 + range, 500, 0));
+        Assert.Equal(0, input.MoveTarget);
+        input.SelectAt(new Vec3(500 + range - 0.01f, 500, 0));
+        Assert.Equal(6, input.MoveTarget);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(30f, 0f, 0.75f)]
+    [InlineData(0f, 30f, 0.75f)]
+    [InlineData(5f, 5f, 1f)]
+    [InlineData(55f, 55f, 0f)]
+    public void The_gauge_scores_pixel_distances(float centreOff, float othersOff, float gauge)
+    {
+        using var g = Posing();
+        var i = g.Input;
+        (ScreenRect goal, ScreenRect handle)[] pairs = [(i.centerGoal!, i.centerController!), (i.headGoal!, i.headController!), (i.lHandGoal!, i.lHandController!),
+            (i.rHandGoal!, i.rHandController!), (i.lLegGoal!, i.lLegController!), (i.rLegGoal!, i.rLegController!)];
+        for (int k = 0; k < pairs.Length; k++)
+        {
+            pairs[k].handle.position = new Vec3(100 + 100 * k, 400, 0);
+            pairs[k].goal.position = pairs[k].handle.position + new Vec3(0, k == 0 ? centreOff : othersOff, 0);
+        }
+        i.UpdateGauge();
+        Assert.Equal(gauge, GameStatus.gauge, 5);
+    }
+
+    [Theory]
+    [InlineData(1f / 120f, 1.5f)]
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(1f / 30f, 1f)]
+    public void The_centre_drag_covers_a_share_of_the_way_set_by_the_frame_time(float frameSeconds, float secondOverFirst)
+    {
+        using var g = Posing(frameSeconds);
+        var rig = g.Input.PlayerController!.Node;
+        var c = g.Input.centerController!.position;
+        g.Host.Pointer.Press(new Vec2(c.X, c.Y));
+        g.Frames(1);
+        var r0 = rig.Position;
+        g.Host.Pointer.MoveTo(new Vec2(c.X + 120, c.Y), 1);
+        g.Frames(1);
+        float first = rig.Position.X - r0.X;
+        g.Host.Pointer.Hold(1);
+        g.Frames(1);
+        float both = rig.Position.X - r0.X;
+        Assert.True(MathF.Abs(first) > 0.05f);
+        Assert.Equal(secondOverFirst, both / first, 3);
+    }
+
+    [Fact]
+    public void Bend_hints_sit_ten_units_along_world_up_from_each_limb_s_midpoint()
+    {
+        using var g = Posing();
+        var p = g.Input.PlayerController!;
+        var facing = p._GrandRoot!.Forward;
+        // Right hand and left foot to the front, the left hand and right foot behind.
+        p.rightHand!.SetControllerPosition(p.rightHand.root!.Position + facing * 0.3f + new Vec3(0, -0.3f, 0));
+        p.leftLeg!.SetControllerPosition(p.leftLeg.root!.Position + facing * 0.4f + new Vec3(0, -0.5f, 0));
+        p.leftHand!.SetControllerPosition(p.leftHand.root!.Position - facing * 0.2f + new Vec3(0, -0.4f, 0));
+        p.rightLeg!.SetControllerPosition(p.rightLeg.root!.Position - facing * 0.3f + new Vec3(0, -0.6f, 0));
+        g.Frames(2);
+        (HumanIK limb, float sign)[] rows = [(p.rightHand, -10f), (p.leftHand!, 10f), (p.leftLeg, 10f), (p.rightLeg!, -10f)];
+        foreach (var (limb, sign) in rows)
+        {
+            var mid = limb.GetLerpedPartToRootPosition(0.5f);
+            var hint = limb.joint!.Position;
+            Assert.Equal(sign, hint.Y - mid.Y, 3);
+            Assert.Equal(mid.X, hint.X, 3);
+            Assert.Equal(mid.Z, hint.Z, 3);
+        }
+    }
+}
