@@ -1,0 +1,69 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace PoseShot.Desktop;
+
+/// <summary>
+/// The root <c>poseshot</c> command: plays the game. Each option is a field, added to the command in
+/// <see cref="Build"/> and read into <see cref="HostOptions"/> in <see cref="Bind"/>.
+/// </summary>
+public sealed class PlayCommand
+{
+    public readonly Option<bool> Headless = new("--headless") { Description = "No window; a fixed 60 Hz clock" };
+
+    public readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames and exit 0", HelpName = "N" };
+
+    public readonly Option<ScreenSize> Size = new("--size")
+    {
+        Description = "Screen size in pixels",
+        HelpName = "WxH",
+        DefaultValueFactory = _ => ScreenSize.Default,
+        CustomParser = ParseSize,
+    };
+
+    public readonly Option<string?> DataDir = new("--data-dir") { Description = "The persistent data folder", HelpName = "DIR" };
+
+    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as PNG (window mode)", HelpName = "FILE" };
+
+    public readonly Option<string?> Scene = new("--scene") { Description = "Start another scene (an authoring tool)", HelpName = "NAME" };
+
+    public readonly Option<bool> DebugPhysics = new("--debug-physics") { Description = "Draw collider outlines" };
+
+    /// <summary>The root command; its action hands the bound options to <paramref name="run"/> and returns its exit code.</summary>
+    public RootCommand Build(Func<HostOptions, int> run)
+    {
+        Frames.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
+        });
+        var root = new RootCommand("PoseShot: a 3D posing game. Plays in a window unless --headless is given.");
+        root.Options.Add(Headless);
+        root.Options.Add(Frames);
+        root.Options.Add(Size);
+        root.Options.Add(DataDir);
+        root.Options.Add(Screenshot);
+        root.Options.Add(Scene);
+        root.Options.Add(DebugPhysics);
+        root.SetAction(parse => run(Bind(parse)));
+        return root;
+    }
+
+    public HostOptions Bind(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        Frames = r.GetValue(Frames),
+        Size = r.GetValue(Size),
+        DataDir = r.GetValue(DataDir),
+        Screenshot = r.GetValue(Screenshot),
+        Scene = r.GetValue(Scene),
+        DebugPhysics = r.GetValue(DebugPhysics),
+    };
+
+    static ScreenSize ParseSize(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (ScreenSize.TryParse(text, out var size)) return size;
+        r.AddError($"--size expects WIDTHxHEIGHT in pixels from {ScreenSize.Min} to {ScreenSize.Max}, such as 540x960 (got '{text}')");
+        return default;
+    }
+}

@@ -1,0 +1,11 @@
+namespace PoseShot.Desktop;
+
+/// <summary>Process exit codes of <c>poseshot</c>.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>A scene could not be loaded, a file could not be written, or the run failed its checks.</summary>
+    public const int Failed = 1;
+    /// <summary>No usable display for the window.</summary>
+    public const int NoDisplay = 2;
+}

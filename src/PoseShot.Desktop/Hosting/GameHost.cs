@@ -1,0 +1,171 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Desktop;
+
+/// <summary>
+/// Runs the game for one command: checks the display, creates the world and its log, loads the start scene and
+/// steps frames, headless on a fixed 1/60 s clock or in the window. A command that needs more (a bot, a stage
+/// override, an SDK mode) sets the hooks before <see cref="Run"/>.
+/// </summary>
+public sealed class GameHost
+{
+    int? _stopCode;
+
+    public GameHost(HostOptions options) => Options = options;
+
+    public HostOptions Options { get; }
+
+    /// <summary>Before the world is created: extra asset roots or component assemblies.</summary>
+    public Action<WorldOptions>? ConfigureWorld { get; set; }
+
+    /// <summary>After the world exists, before the start scene loads.</summary>
+    public Action<World>? WorldCreated { get; set; }
+
+    /// <summary>After the start scene has loaded (its components are awake), before its first frame.</summary>
+    public Action<World>? SceneLoaded { get; set; }
+
+    /// <summary>Input for the next frame in place of the player's (a bot); returning none leaves the player's.</summary>
+    public Func<World, InputFrame?>? InputSource { get; set; }
+
+    /// <summary>After every frame's step; in the window, before that frame is drawn.</summary>
+    public Action<World>? AfterFrame { get; set; }
+
+    /// <summary>Escape closes the window, as players expect; a host that drives the window itself turns this off.</summary>
+    public bool EscapeCloses { get; set; } = true;
+
+    /// <summary>Frames stepped so far.</summary>
+    public int FramesRun { get; internal set; }
+
+    /// <summary>Ends the run after the current frame with <paramref name="exitCode"/>.</summary>
+    public void Stop(int exitCode = ExitCodes.Ok) => _stopCode = exitCode;
+
+    internal bool StopRequested => _stopCode is not null;
+
+    /// <summary>The per-user folder used when no <c>--data-dir</c> is given.</summary>
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "PoseShot");
+
+    /// <summary><c>--scene</c>, else the game's main scene when it exists, else the demo scene.</summary>
+    public string StartSceneName(World world) => Options.Scene ?? (world.Scenes.Exists("Main") ? "Main" : "Demo");
+
+    /// <summary>Runs to the end and returns the process exit code (see <see cref="ExitCodes"/>).</summary>
+    public int Run()
+    {
+        if (!Options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine("error: " + DisplayCheck.Message(problem));
+            return ExitCodes.NoDisplay;
+        }
+
+        string dataFolder = Options.DataDir ?? DefaultDataFolder();
+        FileLogSink file;
+        try
+        {
+            dataFolder = Path.GetFullPath(dataFolder);
+            Directory.CreateDirectory(dataFolder);
+            file = new FileLogSink(Path.Combine(dataFolder, "logs", "poseshot.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot use the data folder '{dataFolder}': {OneLine(e.Message)}");
+            return ExitCodes.Failed;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            return RunWorld(dataFolder, file);
+        }
+        catch (SceneFileException e)
+        {
+            // A scene or prefab loaded during play is as fatal as the start scene: one line, no trace.
+            Log.Error(OneLine(e.Message));
+            return ExitCodes.Failed;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
+    }
+
+    int RunWorld(string dataFolder, FileLogSink file)
+    {
+        var options = new WorldOptions
+        {
+            DataFolder = dataFolder,
+            ScreenWidth = Options.Size.Width,
+            ScreenHeight = Options.Size.Height,
+        };
+        options.Assemblies.Add(typeof(PoseShot.Callback).Assembly);
+        ConfigureWorld?.Invoke(options);
+
+        if (Options.Headless)
+        {
+            using var headless = new HeadlessHost(options);
+            if (!Start(headless.World, file)) return ExitCodes.Failed;
+            if (Options.Screenshot is not null) Log.Warning("--screenshot needs the window; no screenshot is taken with --headless");
+            return RunHeadless(headless);
+        }
+
+        using var world = new World(options);
+        if (!Start(world, file)) return ExitCodes.Failed;
+        using var window = new WindowLoop(this, world);
+        return window.Run();
+    }
+
+    bool Start(World world, FileLogSink file)
+    {
+        WorldCreated?.Invoke(world);
+        string scene = StartSceneName(world);
+        Log.Info($"poseshot: scene {scene}, screen {Options.Size}, {(Options.Headless ? "headless" : "window")}, data folder {world.DataFolder}");
+        try
+        {
+            world.Scenes.LoadNow(scene);
+        }
+        catch (SceneFileException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            string where = world.Assets.Scenes.TryGetValue(scene, out var path) ? $" ({path})" : "";
+            Log.Error(OneLine($"cannot load scene '{scene}'{where}: {e.Message}"));
+            // The trace is for developers: the log file gets it, the terminal keeps its one line.
+            file.Write(LogLevel.Error, e.ToString());
+            return false;
+        }
+        SceneLoaded?.Invoke(world);
+        return true;
+    }
+
+    int RunHeadless(HeadlessHost host)
+    {
+        if (InputSource is { } source) host.InputSource = () => source(host.World);
+        ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; Stop(); };
+        Console.CancelKeyPress += cancel;
+        try
+        {
+            while (Options.Frames is not int n || FramesRun < n)
+            {
+                host.RunFrame();
+                FramesRun++;
+                AfterFrame?.Invoke(host.World);
+                if (StopRequested) break;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+        Log.Info($"poseshot: stopped after {FramesRun} frames");
+        return _stopCode ?? ExitCodes.Ok;
+    }
+
+    internal int ExitCode => _stopCode ?? ExitCodes.Ok;
+
+    internal static string OneLine(string message) => message.ReplaceLineEndings(" ");
+}

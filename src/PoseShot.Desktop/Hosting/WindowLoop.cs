@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoseShot.Platform;
+using Raylib_cs;
+
+namespace PoseShot.Desktop;
+
+/// <summary>
+/// The window and its frame loop: sample input, step the world, draw, then wait for the next frame while polling
+/// input, so a click between two frames is not lost. Measures the drawing's cost and allocation for the log.
+/// </summary>
+public sealed class WindowLoop : IDisposable
+{
+    // Frames at the start whose cost is not counted: atlases and shaders load and the JIT warms up.
+    const int WarmUpFrames = 30;
+    const int TimingWindow = 1024;
+    const float MaxFrameSeconds = 0.1f;
+
+    readonly GameHost _host;
+    readonly World _world;
+    readonly RaylibInput _input = new();
+    readonly double[] _drawMs = new double[TimingWindow];
+    FrameRenderer? _renderer;
+    bool _open;
+
+    public WindowLoop(GameHost host, World world)
+    {
+        _host = host;
+        _world = world;
+    }
+
+    /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
+    public static float TargetFps => Settings.GetFloat("Window:Fps", 60f);
+
+    public int Run()
+    {
+        var options = _host.Options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error(DisplayCheck.Message("no display: the window could not be opened"));
+            return ExitCodes.NoDisplay;
+        }
+        _open = true;
+        // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SyncScreen();
+        _renderer = new FrameRenderer(_world.Assets);
+
+        string? shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        if (shot is not null) Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+
+        float fps = TargetFps;
+        double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
+        double last = Raylib.GetTime(), next = last;
+        long drawAllocated = 0;
+        int measured = 0;
+        bool closing = false, shotOk = true;
+
+        while (true)
+        {
+            InputFrame input = _input.TakeFrame();
+            if (_host.InputSource?.Invoke(_world) is { } scripted) input = scripted;
+            else if (_host.EscapeCloses && (input.KeysDown & (1u << (int)Key.Escape)) != 0) closing = true;
+            bool lastFrame = closing || (options.Frames is int n && _host.FramesRun + 1 >= n);
+
+            if (Raylib.IsWindowResized()) SyncScreen();
+            double now = Raylib.GetTime();
+            float dt = _host.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
+            last = now;
+
+            _world.Step(dt, input);
+            _host.FramesRun++;
+            _host.AfterFrame?.Invoke(_world);
+
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            _renderer.Draw(_world);
+            if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
+            Raylib.EndDrawing();
+            _input.Sample();
+            if (_host.FramesRun > WarmUpFrames && !lastFrame)
+            {
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                measured++;
+            }
+
+            if (lastFrame || _host.StopRequested) break;
+            WaitForNextFrame(ref next, frameSeconds);
+            if (Raylib.WindowShouldClose()) closing = true;
+        }
+
+        Report(measured, drawAllocated);
+        if (shot is not null)
+        {
+            if (!shotOk)
+            {
+                Log.Error($"could not write the screenshot {shot}");
+                return ExitCodes.Failed;
+            }
+            Log.Info($"poseshot: screenshot {shot}");
+        }
+        return _host.ExitCode;
+    }
+
+    /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
+    void WaitForNextFrame(ref double next, double frameSeconds)
+    {
+        if (frameSeconds <= 0.0) return;
+        double now = Raylib.GetTime();
+        next += frameSeconds;
+        // After a stall, start afresh rather than rushing frames to catch up.
+        if (next < now - frameSeconds) next = now;
+        while ((now = Raylib.GetTime()) < next)
+        {
+            Thread.Sleep(Math.Clamp((int)((next - now) * 1000.0), 0, 2));
+            Raylib.PollInputEvents();
+            _input.Sample();
+        }
+    }
+
+    void SyncScreen()
+    {
+        _world.Screen.Width = Raylib.GetScreenWidth();
+        _world.Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    void Report(int measured, long allocated)
+    {
+        int frames = _host.FramesRun;
+        if (measured == 0)
+        {
+            Log.Info($"poseshot: stopped after {frames} frames");
+            return;
+        }
+        int n = Math.Min(measured, TimingWindow);
+        var sorted = _drawMs.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        double median = sorted[n / 2];
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame"));
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        if (_open) Raylib.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,15 @@
+using System.CommandLine;
+
+namespace PoseShot.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => CreateRoot().Parse(args).Invoke();
+
+    /// <summary>The <c>poseshot</c> command with every subcommand.</summary>
+    public static RootCommand CreateRoot()
+    {
+        var root = new PlayCommand().Build(static options => new GameHost(options).Run());
+        return root;
+    }
+}

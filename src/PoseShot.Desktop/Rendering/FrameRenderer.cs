@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using PoseShot.Platform;
+using Raylib_cs;
+
+namespace PoseShot.Desktop;
+
+/// <summary>
+/// Draws one frame of a world between BeginDrawing and EndDrawing: every active camera in ascending depth (the
+/// first clears to its background, later ones draw over it with a fresh depth buffer), then the canvases on top.
+/// The world is left-handed and drawn with the camera's own view and projection, so a point the game projects
+/// with <see cref="Camera.WorldToScreenPoint"/> is the pixel where it appears.
+/// </summary>
+public sealed partial class FrameRenderer : IDisposable
+{
+    const uint GlDepthBufferBit = 0x00000100;
+    static readonly Color s_noCamera = new((byte)24, (byte)26, (byte)34, (byte)255);
+
+    readonly MeshSet _meshes;
+    readonly SurfaceShading _shading;
+    readonly WorldPass _worldPass;
+    readonly FontCache _fonts;
+    readonly TextureCache _textures;
+    readonly CanvasPass _canvas;
+    readonly List<Camera> _cameras = new();
+
+    public FrameRenderer(AssetStore assets)
+    {
+        _meshes = new MeshSet();
+        _shading = new SurfaceShading();
+        _worldPass = new WorldPass(_meshes, _shading);
+        _fonts = new FontCache(assets);
+        _textures = new TextureCache(assets);
+        _canvas = new CanvasPass(_fonts, _textures);
+    }
+
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int MeshCount => _worldPass.Count;
+
+    public void Draw(World world)
+    {
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        CollectCameras(world);
+        _worldPass.Collect(world);
+
+        if (_cameras.Count == 0) Raylib.ClearBackground(s_noCamera);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (i == 0)
+            {
+                Raylib.ClearBackground(RaylibConvert.ToColor(camera.background));
+            }
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                glClear(GlDepthBufferBit);
+            }
+            Begin3D(camera, fbWidth, fbHeight);
+            if (camera.drawMeshes) _worldPass.Draw(camera);
+            End3D();
+        }
+
+        _canvas.Draw(world);
+    }
+
+    void CollectCameras(World world)
+    {
+        _cameras.Clear();
+        var all = world.Cameras;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps creation order among equal depths; there are only a few cameras.
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].depth > c.depth) at--;
+            _cameras.Insert(at, c);
+        }
+    }
+
+    /// <summary>Opens a 3D pass with the camera's own matrices for a framebuffer of the given size.</summary>
+    public static void Begin3D(Camera camera, int fbWidth, int fbHeight)
+    {
+        // BeginMode3D does raylib's bookkeeping (flush, push the 2D projection, depth test on); its camera is
+        // replaced at once by ours.
+        Raylib.BeginMode3D(new Camera3D(Vec3.Zero, Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(camera.ProjectionMatrix(fbWidth / (float)fbHeight)));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(camera.ViewMatrix));
+        // raylib's meshes wind counter-clockwise for a right-handed reading of their numbers; through the
+        // left-handed view they come out clockwise, so GL's "front" faces are the ones to drop.
+        Rlgl.SetCullFace(RaylibConvert.CullFront);
+    }
+
+    public static void End3D()
+    {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(RaylibConvert.CullBack);
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(uint mask);
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+        _shading.Dispose();
+        _meshes.Dispose();
+    }
+}
