@@ -1,0 +1,7 @@
+namespace PoseShot.Platform;
+
+/// <summary>How stout a character model is drawn, as an integer level chosen by the scene or copied between models.</summary>
+public sealed class FatnessLevel : Component
+{
+    public int fatness;
+}

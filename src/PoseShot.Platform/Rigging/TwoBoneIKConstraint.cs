@@ -1,0 +1,145 @@
+namespace PoseShot.Platform;
+
+/// <summary>
+/// Two-bone IK (shoulder-elbow-hand, hip-knee-foot), solved analytically in the IK phase after the game's
+/// per-frame calls. It rotates <see cref="root"/> and <see cref="mid"/> so that <see cref="tip"/> reaches
+/// <see cref="target"/>, bending in the plane of root, target and <see cref="hint"/>, on the hint's side; a
+/// target out of reach gets a straight chain pointing at it. Positions are never moved and bone lengths are
+/// read from the current pose at every solve. When the hint gives no plane (on the line through root and
+/// target, or missing) the chain keeps the bend plane of its previous solve, so the joint never flips.
+/// </summary>
+public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
+{
+    public SceneNode? root, mid, tip, target, hint;
+    /// <summary>0 leaves the pose as animated, 1 applies the full solve.</summary>
+    public float weight = 1f;
+    /// <summary>The tip takes the target's world rotation.</summary>
+    public bool maintainTargetRotation = true;
+
+    // Below this sine of the angle between the reach and the hint, the hint gives no usable plane.
+    const float PlaneEpsilon = 1e-4f;
+    const float LengthEpsilon = 1e-6f;
+
+    Vec3 _bendNormal;
+    Vec3 _reachDirection;
+    bool _hasMemory;
+
+    /// <summary>The normal of the plane the chain bent in at its last solve (zero before the first).</summary>
+    public Vec3 BendNormal => _hasMemory ? _bendNormal : Vec3.Zero;
+
+    public void Solve()
+    {
+        if (!root.Alive() || !mid.Alive() || !tip.Alive() || !target.Alive()) return;
+        float w = Math.Clamp(weight, 0f, 1f);
+        if (!(w > 0f)) return;
+
+        Vec3 a = root.Position, b = mid.Position, c = tip.Position, t = target.Position;
+        float upper = Vec3.Distance(a, b), lower = Vec3.Distance(b, c);
+        if (upper < LengthEpsilon || lower < LengthEpsilon || !IsFinite(t)) return;
+
+        Quat rootBefore = root.Rotation;
+        Quat midLocalBefore = mid.LocalRotation;
+        Quat tipBefore = tip.Rotation;
+
+        Vec3 reach = t - a;
+        float dist = reach.Length();
+        Vec3 dir = dist > LengthEpsilon ? reach / dist : FallbackDirection(a, b, c);
+        Vec3 normal = ChooseNormal(dir, a, b, c);
+        Vec3 bendDir = Vec3.Cross(normal, dir); // in the plane, toward the hint
+
+        // Where the middle joint goes: law of cosines on the reach clamped into what the chain can span.
+        float minReach = MathF.Abs(upper - lower), maxReach = upper + lower;
+        float d = Math.Clamp(dist, minReach, maxReach);
+        float along = d > LengthEpsilon ? (upper * upper - lower * lower + d * d) / (2f * d) : 0f;
+        along = Math.Clamp(along, -upper, upper);
+        float across = MathF.Sqrt(MathF.Max(0f, upper * upper - along * along));
+        Vec3 midGoal = a + dir * along + bendDir * across;
+        Vec3 tipGoal = dist > maxReach || dist < minReach || dist <= LengthEpsilon ? midGoal + Direction(a + dir * d - midGoal, dir) * lower : t;
+
+        root.Rotation = FromTo(b - a, midGoal - a, normal) * rootBefore;
+        // Read back the joints as placed, so the lower bone corrects any rounding of the upper one.
+        Vec3 m = mid.Position, c1 = tip.Position;
+        mid.Rotation = FromTo(c1 - m, tipGoal - m, normal) * mid.Rotation;
+
+        if (w < 1f)
+        {
+            Quat rootSolved = root.Rotation, midSolved = mid.LocalRotation;
+            root.Rotation = Quat.Slerp(rootBefore, rootSolved, w);
+            mid.LocalRotation = Quat.Slerp(midLocalBefore, midSolved, w);
+        }
+        if (maintainTargetRotation) tip.Rotation = w < 1f ? Quat.Slerp(tipBefore, target.Rotation, w) : target.Rotation;
+
+        _bendNormal = normal;
+        _reachDirection = dir;
+        _hasMemory = true;
+    }
+
+    /// <summary>Forgets the bend plane of the previous solve (for a rig that was re-posed from scratch).</summary>
+    public void ResetMemory() => _hasMemory = false;
+
+    // The target sits on the root: keep pointing where the chain pointed before.
+    Vec3 FallbackDirection(Vec3 a, Vec3 b, Vec3 c)
+    {
+        if (_hasMemory) return _reachDirection;
+        Vec3 v = c - a;
+        if (v.LengthSquared() > LengthEpsilon * LengthEpsilon) return Vector3.Normalize(v);
+        return Vector3.Normalize(b - a);
+    }
+
+    /// <summary>The unit normal of the bend plane, oriented so that normal × dir points to the bend side.</summary>
+    Vec3 ChooseNormal(Vec3 dir, Vec3 a, Vec3 b, Vec3 c)
+    {
+        if (hint.Alive())
+        {
+            Vec3 h = hint.Position - a;
+            Vec3 n = Vec3.Cross(dir, h);
+            float hl = h.Length();
+            if (hl > LengthEpsilon && n.Length() > PlaneEpsilon * hl) return Vec3.Normalize(n);
+        }
+        // No plane from the hint: the previous solve's, turned to the new reach.
+        if (_hasMemory && PerpendicularPart(_bendNormal, dir, out var kept)) return kept;
+        // First solve without a hint plane: the plane the chain is bent in now.
+        Vec3 bent = Vec3.Cross(dir, b - a);
+        if (bent.Length() > PlaneEpsilon * Vec3.Distance(a, b)) return Vec3.Normalize(bent);
+        bent = Vec3.Cross(c - a, b - a);
+        if (PerpendicularPart(bent, dir, out kept)) return kept;
+        // Straight and nothing to go by: the root's own right axis, else any axis across the reach.
+        if (PerpendicularPart(root!.Right, dir, out kept)) return kept;
+        return Vec3.Normalize(Vec3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vec3.UnitY : Vec3.UnitX));
+    }
+
+    static bool PerpendicularPart(Vec3 v, Vec3 dir, out Vec3 unit)
+    {
+        Vec3 p = v - Vec3.Dot(v, dir) * dir;
+        float l = p.Length();
+        float vl = v.Length();
+        if (vl > LengthEpsilon && l > PlaneEpsilon * vl)
+        {
+            unit = p / l;
+            return true;
+        }
+        unit = default;
+        return false;
+    }
+
+    static Vec3 Direction(Vec3 v, Vec3 fallback)
+    {
+        float l = v.Length();
+        return l > LengthEpsilon ? v / l : fallback;
+    }
+
+    /// <summary>The shortest rotation turning <paramref name="from"/> onto <paramref name="to"/>; opposite vectors turn about <paramref name="axis"/>.</summary>
+    static Quat FromTo(Vec3 from, Vec3 to, Vec3 axis)
+    {
+        float fl = from.Length(), tl = to.Length();
+        if (fl < LengthEpsilon || tl < LengthEpsilon) return Quat.Identity;
+        Vec3 f = from / fl, g = to / tl;
+        float cos = Vec3.Dot(f, g);
+        if (cos < -0.999999f) return Quat.CreateFromAxisAngle(axis, MathF.PI);
+        Vec3 cross = Vec3.Cross(f, g);
+        // Half-angle form: (cross, 1 + cos) normalised is the rotation by the angle between them.
+        return Quat.Normalize(new Quat(cross, 1f + cos));
+    }
+
+    static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
