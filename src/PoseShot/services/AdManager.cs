@@ -33,9 +33,12 @@ public sealed class AdManager : Component
     Callback? _onCloseInterstital;
     bool _subscribed;
 
+    /// <summary>The kept instance of the running world; one left behind by an earlier world (a new run) does not count.</summary>
+    static AdManager? Kept => _instance.Alive() && _instance.World == World.Current ? _instance : null;
+
     protected override void Awake()
     {
-        if (_instance.Alive())
+        if (Kept is not null && Kept != this)
         {
             Destroy(Node);
             return;
@@ -105,8 +108,8 @@ public sealed class AdManager : Component
     /// <summary>Shows an interstitial as soon as one is ready and runs <paramref name="onClose"/> once it has closed.</summary>
     public static void ShowInterstitial(Callback onClose)
     {
-        var kept = _instance;
-        if (!kept.Alive())
+        var kept = Kept;
+        if (kept is null)
         {
             Log.Warning("ads: no AdManager in the scene; going on without an interstitial");
             onClose?.Invoke();

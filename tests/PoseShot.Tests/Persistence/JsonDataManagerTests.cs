@@ -1,0 +1,267 @@
+using System.Text;
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Persistence;
+
+[Collection("Serial")]
+public class JsonDataManagerTests : StoreTestBase
+{
+    const string Loaded = "読み込み完了 : ";
+    const string Failed = "読み込み失敗したため、新規作成 : ";
+    const string Missing = "ファイルが存在しないため、新規作成 : ";
+    const string OtherKey = "0123456789abcdefghijklmnopqrstuv";
+
+    static readonly string Alphabet = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    string PathOf(string name) => RecordFolder + "/" + name;
+
+    [Fact]
+    public void Records_live_in_the_data_folder_s_data_subfolder_without_an_extension()
+    {
+        Assert.Equal(DataDir + "/data", JsonDataManager.FOLDER_PATH);
+        Assert.Equal(DataDir + "/data/userData", JsonDataManager.GetFullPath("userData"));
+    }
+
+    [Fact]
+    public void A_saved_record_loads_back_equal_and_logs_the_loaded_line()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = 41 }, "rec");
+        var back = JsonDataManager.LoadData<UserData>("rec");
+        Assert.Equal(41, back.playNum);
+        Assert.Equal([Loaded + PathOf("rec")], InfoLines());
+    }
+
+    [Fact]
+    public void Two_saves_of_one_record_differ_in_iv_and_ciphertext_and_both_ivs_are_16_alphabet_characters()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = 3 }, "a");
+        var first = File.ReadAllBytes(PathOf("a"));
+        JsonDataManager.SaveData(new UserData { playNum = 3 }, "a");
+        var second = File.ReadAllBytes(PathOf("a"));
+
+        Assert.Equal(16, BitConverter.ToInt32(first, 0));
+        Assert.Equal(16, BitConverter.ToInt32(second, 0));
+        var (iv1, b1) = Blocks(first);
+        var (iv2, b2) = Blocks(second);
+        Assert.NotEqual(iv1, iv2);
+        Assert.NotEqual(b1, b2);
+        Assert.All(iv1 + iv2, c => Assert.Contains(c, Alphabet));
+    }
+
+    [Theory]
+    [InlineData(0, 13, 48)]     // {"playNum":0}: one block, 24 Base64 characters
+    [InlineData(-1234, 17, 68)]
+    [InlineData(123, 15, 48)]
+    [InlineData(1234, 16, 68)]  // exactly one block of text gains a whole block of padding
+    public void File_size_follows_from_the_json_length(int playNum, int jsonBytes, int fileBytes)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = playNum }, "size");
+        var file = File.ReadAllBytes(PathOf("size"));
+        var (iv, base64) = Blocks(file);
+        var json = JsonDataManager.DecryptAesBase64(base64, iv);
+        Assert.Equal("{\"playNum\":" + playNum + "}", json);
+        Assert.Equal(jsonBytes, Encoding.UTF8.GetByteCount(json));
+        Assert.Equal(16 * (jsonBytes / 16 + 1), Convert.FromBase64String(base64).Length);
+        Assert.Equal(fileBytes, file.Length);
+    }
+
+    [Fact]
+    public void Decrypt_returns_a_buffer_as_long_as_the_ciphertext_with_the_plaintext_first()
+    {
+        var (iv, dst) = JsonDataManager.EncryptAes(Encoding.UTF8.GetBytes("sixteen bytes!!!"));
+        Assert.Equal(32, dst.Length);
+        var plain = JsonDataManager.DecryptAes(dst, iv);
+        Assert.Equal(32, plain.Length);
+        Assert.Equal("sixteen bytes!!!", Encoding.UTF8.GetString(plain, 0, 16));
+        Assert.All(plain[16..], b => Assert.Equal(0, b));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(OtherKey)]
+    public void Files_agree_with_an_independent_aes_in_both_directions(string? configuredKey)
+    {
+        if (configuredKey is not null) Settings.Set(JsonDataManager.KeySetting, configuredKey);
+        var key = Encoding.UTF8.GetBytes(JsonDataManager.EncryptKey);
+        Directory.CreateDirectory(RecordFolder);
+
+        // The game's file, decrypted by the reference cipher.
+        JsonDataManager.SaveData(new UserData { playNum = 5 }, "ours");
+        var (iv, base64) = Blocks(File.ReadAllBytes(PathOf("ours")));
+        var plain = ReferenceAes.DecryptCbcPkcs7(key, Encoding.UTF8.GetBytes(iv), Convert.FromBase64String(base64));
+        Assert.Equal("{\"playNum\":5}", Encoding.UTF8.GetString(plain));
+
+        // A file the reference cipher wrote, read by the game.
+        var theirIv = Encoding.UTF8.GetBytes("Zx9Qw2Er7Ty4Ui1O");
+        var cipher = ReferenceAes.EncryptCbcPkcs7(key, theirIv, Encoding.UTF8.GetBytes("{\"playNum\":271}"));
+        File.WriteAllBytes(PathOf("theirs"), Layout(theirIv, Encoding.UTF8.GetBytes(Convert.ToBase64String(cipher))));
+        Assert.Equal(271, JsonDataManager.LoadData<UserData>("theirs").playNum);
+    }
+
+    [Fact]
+    public void The_reference_cipher_matches_the_published_aes_256_example()
+    {
+        var key = Convert.FromHexString("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f");
+        var plain = Convert.FromHexString("00112233445566778899aabbccddeeff");
+        var cipher = ReferenceAes.EncryptBlock(key, plain);
+        Assert.Equal("8ea2b7ca516745bfeafc49904b496089", Convert.ToHexStringLower(cipher));
+        Assert.Equal(plain, ReferenceAes.DecryptBlock(key, cipher));
+    }
+
+    public enum Outcome { FailedLine, ErrorLine }
+
+    public static TheoryData<string, Outcome> DamagedFiles => new()
+    {
+        { "other key", Outcome.FailedLine },
+        { "broken base64", Outcome.FailedLine },
+        { "cut inside the base64", Outcome.FailedLine },
+        { "iv of 8 bytes", Outcome.FailedLine },
+        { "json that is not a record", Outcome.FailedLine },
+        { "json null", Outcome.FailedLine },
+        { "cut inside the iv", Outcome.ErrorLine },
+        { "random bytes", Outcome.ErrorLine },
+        { "empty", Outcome.ErrorLine },
+        { "negative length", Outcome.ErrorLine },
+    };
+
+    byte[] Damaged(string kind)
+    {
+        var key = Encoding.UTF8.GetBytes(JsonDataManager.EncryptKey);
+        var iv = Encoding.UTF8.GetBytes("abcdEFGH12345678");
+        byte[] Encrypted(string json, byte[] k) =>
+            Layout(iv, Encoding.UTF8.GetBytes(Convert.ToBase64String(ReferenceAes.EncryptCbcPkcs7(k, iv, Encoding.UTF8.GetBytes(json)))));
+        var good = Encrypted("{\"playNum\":8}", key);
+        switch (kind)
+        {
+            case "other key": return Encrypted("{\"playNum\":8}", Encoding.UTF8.GetBytes(OtherKey));
+            case "broken base64": return Layout(iv, "@@not*base64@@@@"u8.ToArray());
+            case "cut inside the base64": return good[..30];
+            case "iv of 8 bytes": return Layout(iv[..8], Encoding.UTF8.GetBytes(Convert.ToBase64String(ReferenceAes.EncryptCbcPkcs7(key, iv, "{}"u8.ToArray()))));
+            case "json that is not a record": return Encrypted("[1,2,3]", key);
+            case "json null": return Encrypted("null", key);
+            case "cut inside the iv": return good[..10];
+            case "random bytes":
+                // Fixed seed; its first four bytes read as a length the file cannot hold.
+                var bytes = new byte[64];
+                new Random(20240611).NextBytes(bytes);
+                return bytes;
+            case "empty": return [];
+            case "negative length": return [0xFF, 0xFF, 0xFF, 0xFF, 1, 2, 3];
+        }
+        throw new ArgumentException(kind);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_loads_as_a_fresh_record_with_the_right_line_and_is_left_as_it_was(string kind, Outcome outcome)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        var content = Damaged(kind);
+        File.WriteAllBytes(PathOf("userData"), content);
+
+        var record = JsonDataManager.LoadData<UserData>("userData");
+
+        Assert.Equal(0, record.playNum);
+        Assert.Equal(content, File.ReadAllBytes(PathOf("userData")));
+        if (outcome == Outcome.FailedLine)
+        {
+            Assert.Equal([Failed + PathOf("userData")], InfoLines());
+            Assert.Empty(ErrorLines());
+        }
+        else
+        {
+            Assert.Empty(InfoLines());
+            var error = Assert.Single(ErrorLines());
+            Assert.Contains(PathOf("userData"), error);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(20)]
+    [InlineData(47)]
+    public void A_save_that_fails_part_way_leaves_the_previous_file_readable(int bytesBeforeFailure)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = 3 }, "userData");
+        var before = File.ReadAllBytes(PathOf("userData"));
+
+        JsonDataManager.OpenNewFile = path => new FailingStream(new FileStream(path, FileMode.CreateNew), bytesBeforeFailure);
+        JsonDataManager.SaveData(new UserData { playNum = 9 }, "userData");
+
+        Assert.Contains(ErrorLines(), l => l.Contains("save failed") && l.Contains(PathOf("userData")));
+        Assert.Equal(before, File.ReadAllBytes(PathOf("userData")));
+        Assert.Equal(["userData"], Directory.GetFiles(RecordFolder).Select(Path.GetFileName));
+        Assert.Equal(3, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
+    [Fact]
+    public void A_save_into_a_missing_folder_is_logged_and_the_game_goes_on()
+    {
+        JsonDataManager.SaveData(new UserData { playNum = 1 }, "userData");
+        Assert.Contains(ErrorLines(), l => l.Contains("save failed"));
+        Assert.False(File.Exists(PathOf("userData")));
+    }
+
+    [Fact]
+    public void A_missing_file_is_created_with_a_fresh_record_and_the_missing_line()
+    {
+        var record = JsonDataManager.LoadData<UserData>("userData");
+        Assert.Equal(0, record.playNum);
+        Assert.Equal([Missing + PathOf("userData")], InfoLines());
+        Assert.Equal(48, new FileInfo(PathOf("userData")).Length);
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
+    [Theory]
+    [InlineData("tooshort")]
+    [InlineData("JCOQH80COIKYGK8N2Q2G1K9RZ7BNWZN9")]
+    [InlineData("jcoqh80coikygk8n2q2g1k9rz7bnwzn9x")]
+    [InlineData("jcoqh80coikygk8n-q2g1k9rz7bnwzn9")]
+    [InlineData("")]
+    public void A_key_of_the_wrong_form_is_refused_with_a_message_that_does_not_show_it(string key)
+    {
+        Settings.Set(JsonDataManager.KeySetting, key);
+        var e = Assert.Throws<InvalidOperationException>(() => JsonDataManager.ValidateSettings());
+        Assert.Contains("POSESHOT_SAVE__KEY", e.Message);
+        Assert.Contains("32 lower-case letters and digits", e.Message);
+        if (key.Length > 0) Assert.DoesNotContain(key, e.Message);
+        Assert.Throws<InvalidOperationException>(() => JsonDataManager.LoadData<UserData>("userData"));
+    }
+
+    /// <summary>Writes through to the inner stream until its budget is spent, then fails as a full disk would.</summary>
+    sealed class FailingStream(Stream inner, int budget) : Stream
+    {
+        int _left = budget;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int n = Math.Min(_left, buffer.Length);
+            inner.Write(buffer[..n]);
+            inner.Flush();
+            _left -= n;
+            if (n < buffer.Length) throw new IOException("No space left on device");
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
