@@ -52,7 +52,11 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
         float d = Math.Clamp(dist, minReach, maxReach);
         float along = d > LengthEpsilon ? (upper * upper - lower * lower + d * d) / (2f * d) : 0f;
         along = Math.Clamp(along, -upper, upper);
-        float across = MathF.Sqrt(MathF.Max(0f, upper * upper - along * along));
+        // The height of the triangle from its four Heron factors: upper² − along² cancels badly near full reach.
+        float across = d > LengthEpsilon
+            ? MathF.Sqrt(MathF.Max(0f, upper + lower - d) * MathF.Max(0f, lower - upper + d) * MathF.Max(0f, d + upper - lower) * (d + upper + lower)) / (2f * d)
+            : upper;
+        across = MathF.Min(across, upper);
         Vec3 midGoal = a + dir * along + bendDir * across;
         Vec3 tipGoal = dist > maxReach || dist < minReach || dist <= LengthEpsilon ? midGoal + Direction(a + dir * d - midGoal, dir) * lower : t;
 
