@@ -1,0 +1,156 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Services;
+
+[Collection("Serial")]
+public class AdManagerTests : IDisposable
+{
+    readonly HeadlessHost _host;
+    readonly MemoryLogSink _log = new();
+    int _frames;
+
+    public AdManagerTests()
+    {
+        Settings.ClearOverrides();
+        AdManager._instance = null;
+        var options = new WorldOptions();
+        options.Assemblies.Add(typeof(AdManager).Assembly);
+        options.AssetRoots.Add(Path.Combine(AppContext.BaseDirectory, "Fixtures"));
+        _host = new HeadlessHost(options) { AfterFrame = _ => _frames++ };
+        Log.AddSink(_log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        Settings.ClearOverrides();
+        AdManager._instance = null;
+        _host.Dispose();
+    }
+
+    World World => _host.World;
+    static string Unit => AdManager.AD_UNIT_ID;
+
+    void Start(int frames)
+    {
+        World.Scenes.LoadNow("AdMain");
+        _host.RunFrames(frames);
+    }
+
+    void TapClose()
+    {
+        var button = AdNetwork.CloseButton ?? throw new InvalidOperationException("no close button on screen");
+        var p = button.rectTransform.position;
+        _host.Pointer.Tap(new Vec2(p.X, p.Y));
+        _host.RunFrames(2);
+    }
+
+    [Fact]
+    public void A_ready_ad_shows_at_once_and_its_close_runs_the_callback_once_then_the_next_ad_loads()
+    {
+        World.Scenes.LoadNow("AdMain");
+        int loading = _host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit), 120);
+        Assert.InRange(loading, 30, 32); // 0.5 s, from the kept instance's first frame
+
+        int closes = 0;
+        bool readyAtClose = true;
+        AdManager.ShowInterstitial(() => { closes++; readyAtClose = AdNetwork.IsInterstitialReady(Unit); });
+        Assert.True(AdNetwork.IsShowing);
+
+        int untilClose = _host.RunUntil(() => AdNetwork.CloseButton is not null, 300);
+        Assert.InRange(untilClose, 119, 121); // 2 s
+        Assert.Equal(0, closes);
+        TapClose();
+        Assert.Equal(1, closes);
+        Assert.False(readyAtClose);
+        Assert.False(AdNetwork.IsShowing);
+
+        Assert.InRange(_host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit), 120), 29, 32);
+        _host.RunFrames(400);
+        Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void An_ad_still_loading_at_the_request_shows_in_the_frame_it_becomes_ready()
+    {
+        Settings.Set("Ads:LoadDelay", "1");
+        Start(2);
+        int loadedAt = -1, shownAt = -1;
+        AdNetwork.InterstitialLoaded += (_, _) => loadedAt = _frames;
+        AdNetwork.InterstitialDisplayed += (_, _) => shownAt = _frames;
+
+        AdManager.ShowInterstitial(() => { });
+        Assert.False(AdNetwork.IsShowing);
+        Assert.InRange(_host.RunUntil(() => AdNetwork.IsShowing, 120), 55, 62);
+        Assert.Equal(loadedAt, shownAt);
+    }
+
+    [Fact]
+    public void A_copy_in_a_reloaded_scene_removes_itself_and_the_stored_callback_survives()
+    {
+        Settings.Set("Ads:LoadDelay", "1");
+        Start(2);
+        var kept = AdManager._instance;
+        int closes = 0;
+        AdManager.ShowInterstitial(() => closes++);
+
+        World.Scenes.ReloadActiveScene();
+        _host.RunFrames(3);
+
+        Assert.Same(kept, AdManager._instance);
+        Assert.True(kept.Alive());
+        Assert.Single(World.Components.OfType<AdManager>(), c => !c.IsDestroyed);
+        Assert.Single(_log.Lines, l => l.Message.StartsWith("ads: SDK initialising", StringComparison.Ordinal));
+
+        Assert.NotEqual(-1, _host.RunUntil(() => AdNetwork.IsShowing, 120));
+        _host.RunUntil(() => AdNetwork.CloseButton is not null, 300);
+        TapClose();
+        Assert.Equal(1, closes);
+    }
+
+    [Theory]
+    [InlineData("never-ready", 300)]
+    [InlineData("fail-load", 300)]
+    [InlineData("fail-display", 0)]
+    public void When_no_ad_can_be_shown_the_callback_runs_once_after_the_bound(string mode, int framesAfterRequest)
+    {
+        Settings.Set("Ads:Mode", mode);
+        Start(40);
+        int closes = 0, closedAt = -1;
+        int requestedAt = _frames;
+        AdManager.ShowInterstitial(() => { closes++; closedAt = _frames; });
+        _host.RunFrames(600);
+
+        Assert.Equal(1, closes);
+        Assert.InRange(closedAt - requestedAt, framesAfterRequest - 1, framesAfterRequest + 1);
+        Assert.False(AdNetwork.IsShowing);
+        // A failed display asks for the next ad, which in that mode loads.
+        Assert.Equal(mode == "fail-display", AdNetwork.IsInterstitialReady(Unit));
+    }
+
+    [Fact]
+    public void A_new_request_while_waiting_replaces_the_callback_and_only_it_runs()
+    {
+        Settings.Set("Ads:LoadDelay", "1");
+        Start(2);
+        var ran = new List<string>();
+        AdManager.ShowInterstitial(() => ran.Add("first"));
+        _host.RunFrames(5);
+        AdManager.ShowInterstitial(() => ran.Add("second"));
+
+        _host.RunUntil(() => AdNetwork.CloseButton is not null, 300);
+        Assert.Empty(ran);
+        TapClose();
+        _host.RunFrames(400);
+        Assert.Equal(["second"], ran);
+    }
+
+    [Fact]
+    public void Without_an_ad_manager_the_game_goes_on_at_once()
+    {
+        int closes = 0;
+        AdManager.ShowInterstitial(() => closes++);
+        Assert.Equal(1, closes);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("no AdManager"));
+    }
+}

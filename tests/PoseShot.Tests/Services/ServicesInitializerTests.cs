@@ -1,0 +1,68 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Services;
+
+[Collection("Serial")]
+public class ServicesInitializerTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("poseshot-cloud-").FullName;
+    readonly MemoryLogSink _log = new();
+
+    public ServicesInitializerTests()
+    {
+        ServicesInitializer.IsInitialized = false;
+        Log.AddSink(_log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        ServicesInitializer.IsInitialized = false;
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>What each creation of the main scene does with the cloud services.</summary>
+    static void StartUp()
+    {
+        if (!ServicesInitializer.IsInitialized) ServicesInitializer.Initialize();
+    }
+
+    [Fact]
+    public async Task After_one_successful_check_later_start_ups_start_no_other()
+    {
+        using var host = new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "data") });
+        StartUp();
+        var check = ServicesInitializer.LastCheck!;
+        await check;
+        Assert.True(ServicesInitializer.IsInitialized);
+
+        StartUp();
+        StartUp();
+        Assert.Same(check, ServicesInitializer.LastCheck);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task A_failing_check_logs_the_status_and_the_next_start_up_tries_again()
+    {
+        var notAFolder = Path.Combine(_root, "file");
+        File.WriteAllText(notAFolder, "");
+        using (new HeadlessHost(new WorldOptions { DataFolder = notAFolder }))
+        {
+            StartUp();
+            await ServicesInitializer.LastCheck!;
+            Assert.False(ServicesInitializer.IsInitialized);
+            var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal("Could not resolve all cloud-services dependencies: UnavailableNotWritable", error.Message);
+        }
+
+        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "good") }))
+        {
+            var failed = ServicesInitializer.LastCheck;
+            StartUp();
+            Assert.NotSame(failed, ServicesInitializer.LastCheck);
+            await ServicesInitializer.LastCheck!;
+            Assert.True(ServicesInitializer.IsInitialized);
+        }
+    }
+}
