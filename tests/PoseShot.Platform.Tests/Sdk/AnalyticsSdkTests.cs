@@ -1,0 +1,74 @@
+namespace PoseShot.Platform.Tests.Sdk;
+
+[Collection("Serial")]
+public class AnalyticsSdkTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("poseshot-sdk-").FullName;
+    readonly MemoryLogSink _log = new();
+
+    public AnalyticsSdkTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void An_event_line_has_the_five_members_in_order()
+    {
+        var line = AnalyticsSdk.EventLine(new DateTime(2025, 1, 2, 3, 4, 5, 6, DateTimeKind.Utc), "s1", ProgressionStatus.Complete, "Play_01", "Stage_02");
+        Assert.Equal("""{"time":"2025-01-02T03:04:05.006Z","session":"s1","status":"complete","progression01":"Play_01","progression02":"Stage_02"}""", line);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_events_stay_in_memory()
+    {
+        using var host = new HeadlessHost();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Initialize"));
+        Assert.Empty(AnalyticsSdk.MemoryLines);
+
+        AnalyticsSdk.Initialize();
+        var session = AnalyticsSdk.SessionId;
+        AnalyticsSdk.Initialize();
+        Assert.Equal(session, AnalyticsSdk.SessionId);
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Fail, "Play_00", "Stage_03");
+        Assert.Null(AnalyticsSdk.EventsFilePath);
+        Assert.Single(AnalyticsSdk.MemoryLines, l => l.Contains("\"status\":\"fail\"") && l.Contains("Stage_03"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_keeps_the_event_and_play_goes_on()
+    {
+        var file = Path.Combine(_root, "not-a-folder");
+        File.WriteAllText(file, "");
+        using var host = new HeadlessHost(new WorldOptions { DataFolder = file });
+        AnalyticsSdk.Initialize();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "Play_00", "Stage_00");
+        Assert.Equal(2, AnalyticsSdk.MemoryLines.Count);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot write"));
+    }
+
+    [Fact]
+    public void Each_world_is_a_session_of_its_own()
+    {
+        string? first;
+        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "a") }))
+        {
+            AnalyticsSdk.Initialize();
+            first = AnalyticsSdk.SessionId;
+            AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
+        }
+        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "a") }))
+        {
+            Assert.False(AnalyticsSdk.IsInitialized);
+            AnalyticsSdk.Initialize();
+            Assert.NotEqual(first, AnalyticsSdk.SessionId);
+            AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_01");
+        }
+        // Appended, never replaced.
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(_root, "a", "analytics", "events.jsonl")).Length);
+    }
+}
