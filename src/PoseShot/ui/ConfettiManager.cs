@@ -5,10 +5,11 @@ namespace PoseShot;
 /// <summary>The confetti shown, through a camera of its own, when a stage is cleared. One instance serves the run.</summary>
 public sealed class ConfettiManager : Component
 {
-    [Serialized] Component? _particle; // PENDING particle type
+    [Serialized] ParticleEmitter? _particle;
     [Serialized] SceneNode? _cam;
     public static ConfettiManager? _instance;
 
+    public ParticleEmitter? Particle => _particle;
     public SceneNode? Cam => _cam;
 
     protected override void Awake()
@@ -25,6 +26,7 @@ public sealed class ConfettiManager : Component
     public static void Initialize()
     {
         if (!_instance.Alive()) return;
+        _instance._particle?.Stop();
         _instance._particle?.Node.SetActive(false);
         _instance._cam?.SetActive(false);
     }
@@ -32,6 +34,7 @@ public sealed class ConfettiManager : Component
     public static void PlayConfettiParticle()
     {
         if (!_instance.Alive()) return;
+        _instance._particle?.Play();
         _instance._particle?.Node.SetActive(true);
         _instance._cam?.SetActive(true);
     }
