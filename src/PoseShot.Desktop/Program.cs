@@ -10,6 +10,7 @@ public static class Program
     public static RootCommand CreateRoot()
     {
         var root = new PlayCommand().Build(static options => new GameHost(options).Run());
+        root.Subcommands.Add(AnalyticsCommand.Create());
         return root;
     }
 }
