@@ -11,7 +11,12 @@ public sealed class PlayCommand
 {
     public readonly Option<bool> Headless = new("--headless") { Description = "No window; a fixed 60 Hz clock" };
 
-    public readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames and exit 0", HelpName = "N" };
+    public readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Stop after N frames and exit 0",
+        HelpName = "N",
+        CustomParser = ParseFrames,
+    };
 
     public readonly Option<ScreenSize> Size = new("--size")
     {
@@ -32,10 +37,6 @@ public sealed class PlayCommand
     /// <summary>The root command; its action hands the bound options to <paramref name="run"/> and returns its exit code.</summary>
     public RootCommand Build(Func<HostOptions, int> run)
     {
-        Frames.Validators.Add(static r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
-        });
         var root = new RootCommand("PoseShot: a 3D posing game. Plays in a window unless --headless is given.");
         root.Options.Add(Headless);
         root.Options.Add(Frames);
@@ -58,6 +59,14 @@ public sealed class PlayCommand
         Scene = r.GetValue(Scene),
         DebugPhysics = r.GetValue(DebugPhysics),
     };
+
+    static int? ParseFrames(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"--frames expects a whole number of frames, at least 1 (got '{text}')");
+        return null;
+    }
 
     static ScreenSize ParseSize(ArgumentResult r)
     {

@@ -32,11 +32,14 @@ public sealed class WindowLoop : IDisposable
     /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
     public static float TargetFps => Settings.GetFloat("Window:Fps", 60f);
 
+    /// <summary>4x multisampling of the window (smooth edges at about twice the fill cost). Setting "Window:Msaa", 0 turns it off.</summary>
+    public static bool Multisample => Settings.GetFloat("Window:Msaa", 1f) != 0f;
+
     public int Run()
     {
         var options = _host.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(Multisample ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
         {

@@ -21,6 +21,7 @@ public sealed partial class FrameRenderer : IDisposable
     readonly FontCache _fonts;
     readonly TextureCache _textures;
     readonly CanvasPass _canvas;
+    readonly ParticlePass _particles = new();
     readonly List<Camera> _cameras = new();
 
     public FrameRenderer(AssetStore assets)
@@ -36,11 +37,16 @@ public sealed partial class FrameRenderer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int MeshCount => _worldPass.Count;
 
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticleCount => _particles.ParticleCount;
+
     public void Draw(World world)
     {
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         CollectCameras(world);
         _worldPass.Collect(world);
+        _particles.Collect(world);
+        int particleCamera = ParticleCamera();
 
         if (_cameras.Count == 0) Raylib.ClearBackground(s_noCamera);
         for (int i = 0; i < _cameras.Count; i++)
@@ -57,10 +63,22 @@ public sealed partial class FrameRenderer : IDisposable
             }
             Begin3D(camera, fbWidth, fbHeight);
             if (camera.drawMeshes) _worldPass.Draw(camera);
+            if (i == particleCamera) _particles.Draw(camera, _worldPass.CurrentLight);
             End3D();
         }
 
         _canvas.Draw(world);
+    }
+
+    /// <summary>
+    /// Particles are drawn once: by the topmost overlay camera (one that shows no meshes, as a confetti camera
+    /// over the main view), else by the first camera.
+    /// </summary>
+    int ParticleCamera()
+    {
+        for (int i = _cameras.Count - 1; i >= 0; i--)
+            if (!_cameras[i].drawMeshes) return i;
+        return 0;
     }
 
     void CollectCameras(World world)

@@ -43,6 +43,11 @@ public static class ShaderSources
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         out vec4 finalColor;
+        // Linear up to 0.8, then easing towards white, so bright lights keep some shape instead of clipping flat.
+        vec3 shoulder(vec3 x) {
+            vec3 over = max(x - 0.8, 0.0);
+            return min(x, vec3(0.8)) + 0.2 * (1.0 - exp(-over / 0.2));
+        }
         void main() {
             vec3 n = normalize(worldNormal);
             vec3 v = normalize(viewPos - worldPosition);
@@ -52,7 +57,7 @@ public static class ShaderSources
             float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.18 : 0.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
             vec3 rgb = colDiffuse.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + skyAmbient * rim;
-            finalColor = vec4(min(rgb, vec3(1.0)), colDiffuse.a);
+            finalColor = vec4(shoulder(rgb), colDiffuse.a);
         }
         """;
 

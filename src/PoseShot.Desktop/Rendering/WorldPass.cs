@@ -61,25 +61,12 @@ public sealed class WorldPass
                 light = l;
             }
         }
-        SetLight(light);
+        CurrentLight = SceneLight.From(light);
+        _shading.SetLight(CurrentLight.Direction, CurrentLight.Color, CurrentLight.Sky, CurrentLight.Ground);
     }
 
-    void SetLight(Light? light)
-    {
-        if (light is null)
-        {
-            // No light in the scene: a sun from the upper left behind the viewer, as a default Light would be.
-            _shading.SetLight(Vec3.Normalize(new Vec3(0.35f, -0.8f, 0.45f)), new Vec3(1f, 0.97f, 0.9f), new Vec3(0.45f, 0.5f, 0.6f), new Vec3(0.25f, 0.22f, 0.2f));
-            return;
-        }
-        Vec3 dir = VecMath.NormalizeOrZero(light.Direction);
-        if (dir == Vec3.Zero) dir = -Vec3.UnitY;
-        var c = light.color;
-        float k = light.intensity;
-        _shading.SetLight(dir, new Vec3(c.r * k, c.g * k, c.b * k), Rgb(light.skyAmbient), Rgb(light.groundAmbient));
-    }
-
-    static Vec3 Rgb(in ColorRGBA c) => new(c.r, c.g, c.b);
+    /// <summary>The light gathered by the last <see cref="Collect"/>.</summary>
+    public SceneLight CurrentLight { get; private set; } = SceneLight.Default;
 
     void Add(MeshRenderer r)
     {
