@@ -116,7 +116,8 @@ public sealed class WorldPass
         it.Stretch = stretch;
         it.Color = RaylibConvert.ToColor(r.color);
         it.Translucent = r.color.a < 0.999f;
-        it.Receiver = !r.castShadow && r.shape is PrimitiveShape.Box or PrimitiveShape.Plane;
+        // Flat-topped shapes take blob shadows: floors, tables, platforms.
+        it.Receiver = !r.castShadow && r.shape is PrimitiveShape.Box or PrimitiveShape.Plane or PrimitiveShape.Cylinder;
         Bounds(model, centre, half, out it.Min, out it.Max);
     }
 
