@@ -38,7 +38,7 @@ public sealed class AdManager : Component
 
     protected override void Awake()
     {
-        if (Kept is not null && Kept != this)
+        if (Kept is not null)
         {
             Destroy(Node);
             return;
