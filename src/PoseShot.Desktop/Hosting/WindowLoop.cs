@@ -38,6 +38,21 @@ public sealed class WindowLoop : IDisposable
     public int Run()
     {
         var options = _host.Options;
+        string? shot = null;
+        if (options.Screenshot is not null)
+        {
+            try
+            {
+                shot = Path.GetFullPath(options.Screenshot);
+                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"cannot write the screenshot to '{options.Screenshot}': {GameHost.OneLine(e.Message)}");
+                return ExitCodes.Failed;
+            }
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Multisample ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
@@ -51,9 +66,6 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SyncScreen();
         _renderer = new FrameRenderer(_world.Assets);
-
-        string? shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
-        if (shot is not null) Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
 
         float fps = TargetFps;
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
@@ -102,7 +114,7 @@ public sealed class WindowLoop : IDisposable
         {
             if (!shotOk)
             {
-                Log.Error($"could not write the screenshot {shot}");
+                Log.Error($"cannot write the screenshot to '{shot}'");
                 return ExitCodes.Failed;
             }
             Log.Info($"poseshot: screenshot {shot}");
