@@ -33,13 +33,37 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
         float w = Math.Clamp(weight, 0f, 1f);
         if (!(w > 0f)) return;
 
-        Vec3 a = root.Position, b = mid.Position, c = tip.Position, t = target.Position;
+        // World placement of the chain. A direct chain (each bone the child of the one before) is worked out
+        // from the root's parent once instead of walking the hierarchy for every joint.
+        var parent = root.Parent;
+        Quat parentRot = parent?.Rotation ?? Quat.Identity;
+        bool direct = mid.Parent == root && tip.Parent == mid;
+        Vec3 a, b, c;
+        Quat rootRot, midRot, midParentRot, tipParentRot, tipRot;
+        if (direct)
+        {
+            Vec3 parentPos = parent?.Position ?? Vec3.Zero, parentScale = parent?.LossyScale ?? Vec3.One;
+            Vec3 rootScale = parentScale * root.LocalScale;
+            a = parentPos + Vec3.Transform(parentScale * root.LocalPosition, parentRot);
+            rootRot = Quat.Normalize(parentRot * root.LocalRotation);
+            b = a + Vec3.Transform(rootScale * mid.LocalPosition, rootRot);
+            midRot = Quat.Normalize(rootRot * mid.LocalRotation);
+            c = b + Vec3.Transform(rootScale * mid.LocalScale * tip.LocalPosition, midRot);
+            midParentRot = rootRot;
+            tipParentRot = midRot;
+            tipRot = Quat.Normalize(midRot * tip.LocalRotation);
+        }
+        else
+        {
+            a = root.Position; b = mid.Position; c = tip.Position;
+            rootRot = root.Rotation; midRot = mid.Rotation; tipRot = tip.Rotation;
+            midParentRot = mid.Parent!.Rotation;
+            tipParentRot = tip.Parent!.Rotation;
+        }
+
+        Vec3 t = target.Position;
         float upper = Vec3.Distance(a, b), lower = Vec3.Distance(b, c);
         if (upper < LengthEpsilon || lower < LengthEpsilon || !IsFinite(t)) return;
-
-        Quat rootBefore = root.Rotation;
-        Quat midLocalBefore = mid.LocalRotation;
-        Quat tipBefore = tip.Rotation;
 
         Vec3 reach = t - a;
         float dist = reach.Length();
@@ -58,20 +82,34 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
             : upper;
         across = MathF.Min(across, upper);
         Vec3 midGoal = a + dir * along + bendDir * across;
-        Vec3 tipGoal = dist > maxReach || dist < minReach || dist <= LengthEpsilon ? midGoal + Direction(a + dir * d - midGoal, dir) * lower : t;
+        bool reachable = dist <= maxReach && dist >= minReach && dist > LengthEpsilon;
+        Vec3 tipGoal = reachable ? t : midGoal + Direction(a + dir * d - midGoal, dir) * lower;
 
-        root.Rotation = FromTo(b - a, midGoal - a, normal) * rootBefore;
-        // Read back the joints as placed, so the lower bone corrects any rounding of the upper one.
-        Vec3 m = mid.Position, c1 = tip.Position;
-        mid.Rotation = FromTo(c1 - m, tipGoal - m, normal) * mid.Rotation;
+        // Turn the upper bone about the root, then the lower bone about the moved middle joint; the subtree
+        // moves rigidly, so the joints' new places follow without reading the hierarchy again.
+        Quat turnUpper = FromTo(b - a, midGoal - a, normal);
+        Vec3 b1 = a + Vec3.Transform(b - a, turnUpper);
+        Vec3 c1 = a + Vec3.Transform(c - a, turnUpper);
+        Quat turnLower = FromTo(c1 - b1, tipGoal - b1, normal);
 
+        Quat rootRotNew = Quat.Normalize(turnUpper * rootRot);
+        Quat midRotNew = Quat.Normalize(turnLower * turnUpper * midRot);
+        Quat rootLocal = Quat.Normalize(Quat.Inverse(parentRot) * rootRotNew);
+        Quat midLocal = Quat.Normalize(Quat.Inverse(Quat.Normalize(turnUpper * midParentRot)) * midRotNew);
+        Quat tipParentNew = Quat.Normalize(turnLower * turnUpper * tipParentRot);
         if (w < 1f)
         {
-            Quat rootSolved = root.Rotation, midSolved = mid.LocalRotation;
-            root.Rotation = Quat.Slerp(rootBefore, rootSolved, w);
-            mid.LocalRotation = Quat.Slerp(midLocalBefore, midSolved, w);
+            rootLocal = Quat.Slerp(root.LocalRotation, rootLocal, w);
+            midLocal = Quat.Slerp(mid.LocalRotation, midLocal, w);
         }
-        if (maintainTargetRotation) tip.Rotation = w < 1f ? Quat.Slerp(tipBefore, target.Rotation, w) : target.Rotation;
+        root.LocalRotation = rootLocal;
+        mid.LocalRotation = midLocal;
+        if (maintainTargetRotation)
+        {
+            if (w < 1f || !direct) tipParentNew = tip.Parent!.Rotation;
+            Quat goal = w < 1f ? Quat.Slerp(tipRot, target.Rotation, w) : target.Rotation;
+            tip.LocalRotation = Quat.Inverse(tipParentNew) * goal;
+        }
 
         _bendNormal = normal;
         _reachDirection = dir;
