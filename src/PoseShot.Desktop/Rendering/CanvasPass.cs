@@ -74,7 +74,7 @@ public sealed class CanvasPass
         float scale = UniformScale(image.Node.LossyScale);
         var r = new Rectangle(p.X - size.X * 0.5f, p.Y - size.Y * 0.5f, size.X, size.Y);
         Color fill = RaylibConvert.ToColor(image.color, fade);
-        float amount = image.fillAmount;
+        float amount = Math.Clamp(image.fillAmount, 0f, 1f);
 
         if (fill.A > 0 && amount > 0f)
         {

@@ -24,19 +24,14 @@ public sealed class UIImage : UIGraphic
     public UIShape shape = UIShape.Rect;
     /// <summary>Texture file under Assets/Textures for <see cref="UIShape.Sprite"/>.</summary>
     public string sprite = "";
-    float _fill = 1f;
+    /// <summary>0 (empty) to 1 (full); values outside are drawn clamped.</summary>
+    public float fillAmount = 1f;
     /// <summary>Ring thickness or corner roundness, in reference pixels.</summary>
     public float thickness = 8f;
     /// <summary>A darker outline drawn around the shape.</summary>
     public ColorRGBA outline = ColorRGBA.Clear;
     /// <summary>Children are drawn with their alpha multiplied by this image's: a fade of the image fades the group.</summary>
     public bool groupAlpha;
-
-    public float fillAmount
-    {
-        get => _fill;
-        set => _fill = Math.Clamp(value, 0f, 1f);
-    }
 }
 
 /// <summary>A line of text centred in its rect.</summary>
