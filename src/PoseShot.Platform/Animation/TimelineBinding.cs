@@ -20,7 +20,7 @@ internal sealed class TimelineBinding
 
     TimelineBinding(TimelineAsset asset, SceneNode root)
     {
-        Asset = asset;
+        Duration = asset.Duration;
         Root = root;
         _transforms = [.. asset.TransformTracks];
         _transformNodes = new SceneNode[_transforms.Length];
@@ -38,9 +38,8 @@ internal sealed class TimelineBinding
         }
     }
 
-    public TimelineAsset Asset { get; }
     public SceneNode Root { get; }
-    public double Duration => Asset.Duration;
+    public double Duration { get; }
 
     /// <summary>Binds <paramref name="asset"/> to the nodes under <paramref name="root"/>; a name that matches nothing raises <see cref="SceneFileException"/>.</summary>
     public static TimelineBinding Bind(TimelineAsset asset, SceneNode root) => new(asset, root);
@@ -85,9 +84,6 @@ internal sealed class TimelineBinding
         }
     }
 
-    /// <summary>True while a signal of this pass has not fired yet.</summary>
-    public bool HasPendingSignals => _nextSignal < _signals.Length;
-
     static SceneNode Resolve(TimelineAsset asset, SceneNode root, string path, string jsonPath) =>
         root.Find(path) ?? throw new SceneFileException(asset.File, jsonPath + ".node", $"unknown node path '{path}' under '{root.Name}'");
 
@@ -103,11 +99,7 @@ internal sealed class TimelineBinding
         {
             if (m.Name != s.Method || m.IsGenericMethodDefinition) continue;
             var ps = m.GetParameters();
-            if (s.Argument is null && ps.Length == 0)
-            {
-                var call = (Action)Delegate.CreateDelegate(typeof(Action), component, m);
-                return call;
-            }
+            if (s.Argument is null && ps.Length == 0) return m.CreateDelegate<Action>(component);
             if (s.Argument is not null && ps.Length == 1 && TryConvert(s.Argument, ps[0].ParameterType, out var value))
                 return MakeCall(component, m, value);
         }
