@@ -23,6 +23,7 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
     Vec3 _bendNormal;
     Vec3 _reachDirection;
     bool _hasMemory;
+    bool _warnedNotAChain;
 
     /// <summary>The normal of the plane the chain bent in at its last solve (zero before the first).</summary>
     public Vec3 BendNormal => _hasMemory ? _bendNormal : Vec3.Zero;
@@ -38,6 +39,7 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
         var parent = root.Parent;
         Quat parentRot = parent?.Rotation ?? Quat.Identity;
         bool direct = mid.Parent == root && tip.Parent == mid;
+        if (!direct && !IsChain()) return;
         Vec3 a, b, c;
         Quat rootRot, midRot, midParentRot, tipParentRot, tipRot;
         if (direct)
@@ -114,6 +116,25 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
         _bendNormal = normal;
         _reachDirection = dir;
         _hasMemory = true;
+    }
+
+    // Bones with nodes between them still form a chain; bones that are not one another's descendants do not.
+    bool IsChain()
+    {
+        if (IsBelow(mid!, root!) && IsBelow(tip!, mid!)) return true;
+        if (!_warnedNotAChain)
+        {
+            _warnedNotAChain = true;
+            Log.Warning($"IK on '{Node.Name}' is not solved: '{tip!.Name}' must lie under '{mid!.Name}' and '{mid.Name}' under '{root!.Name}'");
+        }
+        return false;
+    }
+
+    static bool IsBelow(SceneNode node, SceneNode ancestor)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Forgets the bend plane of the previous solve (for a rig that was re-posed from scratch).</summary>

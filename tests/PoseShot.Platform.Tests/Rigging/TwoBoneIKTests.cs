@@ -91,6 +91,19 @@ public class TwoBoneIKTests : IDisposable
     }
 
     [Fact]
+    public void A_twist_node_between_the_bones_still_reaches()
+    {
+        var twist = _host.World.CreateNode("Twist", _elbow);
+        twist.LocalEulerAngles = new Vec3(0, 45, 10);
+        _hand.SetParent(twist);
+        Place(new Vec3(0.4f, -0.9f, 0.6f), new Vec3(0, 0, 1));
+        _host.RunFrame();
+        Assert.True(Vec3.Distance(_hand.Position, _target.Position) < 1e-4f);
+        Assert.True(Quat.Dot(_hand.Rotation, _target.Rotation) is > 0.99999f or < -0.99999f);
+        Assert.True(_elbow.Position.Z > _shoulder.Position.Z);
+    }
+
+    [Fact]
     public void The_solve_sees_the_target_as_this_frames_per_frame_calls_left_it()
     {
         Place(new Vec3(0.6f, -0.8f, 0.4f), new Vec3(0, 0, 1));
