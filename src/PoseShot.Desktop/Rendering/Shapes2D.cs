@@ -37,18 +37,63 @@ public static unsafe class Shapes2D
         Raylib.DrawTriangleFan(pts, 12, color);
     }
 
-    /// <summary>A line of width <paramref name="width"/> just outside the star's edge.</summary>
+    /// <summary>
+    /// A band of width <paramref name="width"/> just outside the star's edge, mitred at the corners. Drawn as quads
+    /// with the shapes texture, as raylib's own fills are, so it joins their draw call instead of splitting it.
+    /// </summary>
     public static void StarOutline(Vec2 centre, float outer, float width, Color color)
     {
-        float grown = outer + width * 0.9f;
-        Vec2 prev = StarPoint(centre, grown, 0);
-        for (int i = 1; i <= 10; i++)
+        Vec2* p = stackalloc Vec2[10];
+        Vec2* q = stackalloc Vec2[10];
+        for (int i = 0; i < 10; i++) p[i] = StarPoint(centre, outer, i);
+        for (int i = 0; i < 10; i++)
         {
-            Vec2 p = StarPoint(centre, grown, i);
-            Raylib.DrawLineEx(prev, p, width, color);
-            Raylib.DrawCircleV(p, width * 0.5f, color);
-            prev = p;
+            Vec2 a = p[(i + 9) % 10], b = p[i], c = p[(i + 1) % 10];
+            Vec2 n0 = OutwardNormal(a, b, centre), n1 = OutwardNormal(b, c, centre);
+            q[i] = b + (n0 + n1) * (width / (1f + Vec2.Dot(n0, n1)));
         }
+        BeginQuads(color);
+        for (int i = 0; i < 10; i++)
+        {
+            int j = (i + 1) % 10;
+            // The reverse of the fill's edge order: this band lies outside the edge, the fill inside.
+            QuadVertex(p[j]);
+            QuadVertex(p[i]);
+            QuadVertex(q[i]);
+            QuadVertex(q[j]);
+        }
+        EndQuads();
+    }
+
+    static Vec2 OutwardNormal(Vec2 a, Vec2 b, Vec2 inside)
+    {
+        Vec2 d = b - a;
+        var n = Vec2.Normalize(new Vec2(-d.Y, d.X));
+        return Vec2.Dot(n, a - inside) < 0f ? -n : n;
+    }
+
+    static Vec2 s_shapesUv;
+
+    static void BeginQuads(Color color)
+    {
+        Texture2D tex = Raylib.GetShapesTexture();
+        Rectangle r = Raylib.GetShapesTextureRectangle();
+        s_shapesUv = new Vec2((r.X + r.Width * 0.5f) / tex.Width, (r.Y + r.Height * 0.5f) / tex.Height);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+    }
+
+    static void QuadVertex(Vec2 v)
+    {
+        Rlgl.TexCoord2f(s_shapesUv.X, s_shapesUv.Y);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     static Vec2 StarPoint(Vec2 centre, float outer, int i)
