@@ -1,24 +1,172 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
 namespace PoseShot.Platform;
 
-/// <summary>The physics of one world, stepped in fixed 1/60 s steps in the physics phase.</summary>
+/// <summary>
+/// The physics of one world, stepped in fixed 1/60 s steps in the physics phase, single-threaded and in the
+/// engine's deterministic solve mode. Each step: bodies, colliders and their activity are brought up to date;
+/// kinematic bodies are driven toward their nodes; the engine steps; dynamic bodies write their poses back; then
+/// collision-begun and trigger-entered notifications go to the components of both colliders' nodes, sorted by
+/// collider creation order so every run delivers them alike. Everything here runs on the main thread.
+/// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    readonly World _world;
-    FixedStepAccumulator _accumulator = new(1f / 60f);
-
-    internal PhysicsWorld(World world) => _world = world;
-
     public const float FixedStep = 1f / 60f;
+    const int Substeps = 4;
 
+    FixedStepAccumulator _accumulator = new(FixedStep);
+    JWorld? _sim;
+    bool _disposed;
+
+    readonly List<PhysicsBody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+    // Every engine body in creation order: bodies and static holders.
+    readonly List<SimBody> _sims = new();
+    // Bodies that write their pose back, parents before children.
+    readonly List<SimBody> _writeBack = new();
+    int _nextSeq;
+    int _hierarchyVersion;
+    bool _writeBackDirty;
+
+    internal PhysicsWorld(World world)
+    {
+        _ = world; // one physics world per engine world
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayPre;
+    }
+
+    // Delegates made once, so stepping and queries allocate nothing.
+    readonly Action<Arbiter> _onBeginCollide;
+
+    /// <summary>Gravity for every body whose <see cref="PhysicsBody.UseGravity"/> is on.</summary>
+    public Vec3 gravity = new(0, -9.81f, 0);
+
+    /// <summary>Whether ray casts hit trigger colliders.</summary>
+    public bool queriesHitTriggers = true;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    JWorld Sim => _sim ??= CreateSimulation();
+
+    JWorld CreateSimulation()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var w = new JWorld
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = true,
+        };
+        w.Gravity = gravity;
+        InstallFilters(w);
+        return w;
+    }
+
+    /// <summary>Runs as many fixed steps as the frame's time calls for (the remainder carries to the next frame).</summary>
     internal void Step(float frameSeconds)
     {
         int n = _accumulator.Advance(frameSeconds);
-        for (int i = 0; i < n; i++) StepOnce();
+        for (int i = 0; i < n; i++) StepOnce(n - i);
     }
 
-    partial void StepOnceImpl();
+    /// <summary>One fixed step; <paramref name="stepsLeft"/> counts this one and the rest of this frame's.</summary>
+    void StepOnce(int stepsLeft)
+    {
+        if (_disposed || (_bodies.Count == 0 && _colliders.Count == 0)) return;
+        var sim = Sim;
+        SyncStructure();
+        sim.Gravity = gravity;
+        DriveBodies(stepsLeft);
+        BeginStepContacts();
+        sim.Step(FixedStep, multiThread: false);
+        StepCount++;
+        WriteBackPoses();
+        TrackOverlaps();
+        DeliverContacts();
+    }
 
-    void StepOnce() => StepOnceImpl();
+    // ---- registration --------------------------------------------------------------------------------------
 
-    public void Dispose() { }
+    internal void Register(PhysicsBody body)
+    {
+        if (body.Registered || _disposed || body.IsDestroyed) return;
+        body.Registered = true;
+        body.Seq = ++_nextSeq;
+        _bodies.Add(body);
+        var rigid = Sim.CreateRigidBody();
+        rigid.MotionType = MotionType.Static;
+        rigid.BeginCollide += _onBeginCollide;
+        var simBody = new SimBody(rigid, body.Node, body, body.Seq);
+        body.Sim = simBody;
+        _sims.Add(simBody);
+        _hierarchyVersion++;
+        _writeBackDirty = true;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.Registered || _disposed || collider.IsDestroyed) return;
+        collider.Registered = true;
+        collider.Seq = ++_nextSeq;
+        collider.CachedLayer = collider.Node.Layer;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(PhysicsBody body)
+    {
+        if (!body.Registered) return;
+        body.Registered = false;
+        _bodies.Remove(body);
+        if (body.Sim is { } s) RemoveSim(s);
+        body.Sim = null;
+        _hierarchyVersion++;
+        _writeBackDirty = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.Registered) return;
+        collider.Registered = false;
+        _colliders.Remove(collider);
+        if (collider.Shape is { } shape)
+        {
+            // Take it out now, so queries made before the next step no longer meet it.
+            shape.Live = false;
+            if (!shape.Host.Removed)
+            {
+                shape.Host.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                shape.Host.Shapes.Remove(shape);
+                shape.Host.Dirty = true;
+            }
+            collider.Shape = null;
+        }
+        if (collider.StaticHolder is { } holder) RemoveSim(holder);
+        collider.StaticHolder = null;
+    }
+
+    void RemoveSim(SimBody s)
+    {
+        if (s.Removed) return;
+        s.Removed = true;
+        foreach (var shape in s.Shapes)
+        {
+            shape.Live = false;
+            if (shape.Collider.Shape == shape) shape.Collider.Shape = null;
+        }
+        s.Shapes.Clear();
+        if (_sim is not null && !_disposed) _sim.Remove(s.Rigid);
+        _sims.Remove(s);
+        _writeBack.Remove(s);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _sim?.Dispose();
+        _sim = null;
+    }
 }

@@ -1,0 +1,37 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace PoseShot.Platform;
+
+/// <summary>
+/// The engine shape of one collider, placed in its body's frame. It carries the collider so the filters, the
+/// contact callbacks and the queries get back to our objects without a lookup.
+/// </summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider collider, SimBody host, RigidBodyShape shape, Vec3 offset, Quat rotation,
+        PrimitiveShape kind, Vec3 size)
+        : base(shape, offset, JMatrix.CreateFromQuaternion(rotation))
+    {
+        Collider = collider;
+        Host = host;
+        IsTrigger = collider.isTrigger;
+        Seq = collider.Seq;
+        Kind = kind;
+        Size = size;
+        Offset = offset;
+        Rotation = rotation;
+    }
+
+    public Collider Collider { get; }
+    public SimBody Host { get; }
+    public bool IsTrigger { get; }
+    public int Seq { get; }
+    public PrimitiveShape Kind { get; }
+    public Vec3 Size { get; }
+    /// <summary>Placement in the body's frame (after centring the body on its centre of mass).</summary>
+    public Vec3 Offset { get; }
+    public Quat Rotation { get; }
+    public bool Live { get; set; } = true;
+    public int Layer => Collider.CachedLayer;
+}

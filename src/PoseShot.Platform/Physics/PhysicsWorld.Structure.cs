@@ -1,0 +1,336 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace PoseShot.Platform;
+
+// Keeping the engine's bodies and shapes in step with the scene: which colliders are live and on which body,
+// their geometry, activity, layers, and the drive and write-back of poses around each step.
+public sealed partial class PhysicsWorld
+{
+    // Linear damping off, so forces and velocities mean what they say; a little angular damping keeps spins finite.
+    const float AngularDamping = 0.005f;
+
+    readonly List<ShapeBuild> _builds = new();
+    bool _layersChanged;
+
+    record struct ShapeBuild(Collider Collider, RigidBodyShape Shape, Vec3 Offset, Quat Rotation, PrimitiveShape Kind, Vec3 Size);
+
+    /// <summary>Brings shapes and bodies up to date with the scene now, not only at the next step.</summary>
+    internal void SyncNow()
+    {
+        if (!_disposed) SyncStructure();
+    }
+
+    void SyncStructure()
+    {
+        for (int i = 0; i < _sims.Count; i++) _sims[i].Wanted.Clear();
+        _layersChanged = false;
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsDestroyed) continue;
+            ResolveOwner(c);
+            var owner = c.Owner;
+            if (owner is { Registered: false } && !owner.IsDestroyed && owner.Node.ActiveInHierarchy) Register(owner);
+
+            int layer = c.Node.Layer;
+            if (layer != c.CachedLayer)
+            {
+                c.CachedLayer = layer;
+                if (c.Shape is not null) _layersChanged = true;
+            }
+
+            bool live = c.IsActiveAndEnabled && (owner is null || (owner.Registered && owner.IsActiveAndEnabled));
+            if (!live) continue;
+            var host = owner is null ? (c.StaticHolder ??= CreateHolder(c)) : owner.Sim!;
+            var key = ComputeKey(c, host);
+            if (c.Shape is null || c.Shape.Host != host || key != c.Key) host.Dirty = true;
+            c.Key = key;
+            host.Wanted.Add(c);
+        }
+
+        for (int i = 0; i < _sims.Count; i++)
+        {
+            var s = _sims[i];
+            if (s.Dirty || !SameColliders(s)) Rebuild(s);
+        }
+        if (_layersChanged) DropFilteredContacts();
+    }
+
+    void ResolveOwner(Collider c)
+    {
+        var parent = c.Node.Parent;
+        if (c.OwnerResolvedVersion == _hierarchyVersion && c.OwnerResolvedParent == parent && c.Owner is not { IsDestroyed: true })
+            return;
+        c.Owner = c.FindOwner();
+        c.OwnerResolvedParent = parent;
+        c.OwnerResolvedVersion = _hierarchyVersion;
+    }
+
+    SimBody CreateHolder(Collider c)
+    {
+        var rigid = Sim.CreateRigidBody();
+        rigid.MotionType = MotionType.Static;
+        rigid.BeginCollide += _onBeginCollide;
+        var s = new SimBody(rigid, c.Node, null, c.Seq);
+        _sims.Add(s);
+        return s;
+    }
+
+    static bool SameColliders(SimBody s)
+    {
+        if (s.Wanted.Count != s.Shapes.Count) return false;
+        for (int i = 0; i < s.Shapes.Count; i++)
+            if (s.Shapes[i].Collider != s.Wanted[i]) return false;
+        return true;
+    }
+
+    static GeometryKey ComputeKey(Collider c, SimBody host)
+    {
+        // The collider's centre and frame in the host node's local space, from local values only.
+        Vec3 p = c.center;
+        Quat r = Quat.Identity;
+        for (var n = c.Node; n is not null && n != host.Node; n = n.Parent)
+        {
+            p = n.LocalPosition + Vec3.Transform(n.LocalScale * p, n.LocalRotation);
+            r = n.LocalRotation * r;
+        }
+        return new GeometryKey(c.Dimensions, c.center, c.isTrigger, c.Node.LossyScale, host.Node.LossyScale, p, r);
+    }
+
+    void Rebuild(SimBody s)
+    {
+        var rb = s.Rigid;
+        s.Dirty = false;
+        foreach (var old in s.Shapes)
+        {
+            old.Live = false;
+            if (old.Collider.Shape == old) old.Collider.Shape = null;
+        }
+        if (rb.Shapes.Count > 0) rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        s.Shapes.Clear();
+
+        if (s.Wanted.Count == 0)
+        {
+            Park(s);
+            return;
+        }
+
+        bool anySolid = false;
+        foreach (var c in s.Wanted) anySolid |= !c.isTrigger;
+        _builds.Clear();
+        Vec3 comSum = Vec3.Zero;
+        float massSum = 0;
+        foreach (var c in s.Wanted)
+        {
+            var shape = c.CreateShape(c.Key.ColliderScale, out var kind, out var size, out var axis);
+            Vec3 offset = c.Key.HostScale * c.Key.LocalPoint;
+            _builds.Add(new ShapeBuild(c, shape, offset, Quat.Normalize(c.Key.LocalRotation * axis), kind, size));
+            if (!s.IsStaticHolder && (!c.isTrigger || !anySolid))
+            {
+                shape.CalculateMassInertia(out _, out _, out float m);
+                comSum += offset * m;
+                massSum += m;
+            }
+        }
+        Vec3 com = massSum > 0 ? comSum / massSum : Vec3.Zero;
+
+        JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
+        float unitMass = 0;
+        foreach (var b in _builds)
+        {
+            var shape = new ColliderShape(b.Collider, s, b.Shape, b.Offset - com, b.Rotation, b.Kind, b.Size);
+            rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            s.Shapes.Add(shape);
+            b.Collider.Shape = shape;
+            if (!s.IsStaticHolder && (!b.Collider.isTrigger || !anySolid))
+            {
+                // About the body origin, which is now the centre of mass.
+                shape.CalculateMassInertia(out var I, out _, out float m);
+                inertia += I;
+                unitMass += m;
+            }
+        }
+        _builds.Clear();
+        s.Com = com;
+
+        if (s.Component is { } body && unitMass > 0)
+        {
+            float m = body.SimMass;
+            rb.SetMassInertia(inertia * (m / unitMass), m);
+        }
+
+        Vec3 p = s.Node.Position;
+        Quat r = s.Node.Rotation;
+        rb.Position = p + Vec3.Transform(com, r);
+        rb.Orientation = r;
+        s.SyncedPosition = p;
+        s.SyncedRotation = r;
+        if (s.Parked) Unpark(s);
+        else if (!s.IsStaticHolder) rb.SetActivationState(true);
+    }
+
+    void Park(SimBody s)
+    {
+        if (s.Parked) return;
+        s.Parked = true;
+        if (s.IsStaticHolder) return;
+        s.Rigid.MotionType = MotionType.Static;
+        foreach (var c in s.Rigid.Constraints) c.IsEnabled = false;
+    }
+
+    void Unpark(SimBody s)
+    {
+        s.Parked = false;
+        if (s.IsStaticHolder) return;
+        var (v, w) = s.Component!.TakeStoredVelocities();
+        ApplyMotion(s);
+        if (s.Rigid.MotionType != MotionType.Static)
+        {
+            s.Rigid.Velocity = v;
+            s.Rigid.AngularVelocity = w;
+        }
+        foreach (var c in s.Rigid.Constraints)
+        {
+            var other = c.Body1 == s.Rigid ? c.Body2 : c.Body1;
+            c.IsEnabled = other.Tag is not SimBody { Parked: true };
+        }
+    }
+
+    /// <summary>Applies the body component's switches to its engine body.</summary>
+    internal void ApplyMotion(SimBody s)
+    {
+        var b = s.Component!;
+        var rb = s.Rigid;
+        var motion = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.MotionType != motion) rb.MotionType = motion;
+        if (motion == MotionType.Kinematic)
+        {
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+        }
+        rb.AffectedByGravity = b.useGravity;
+        rb.EnableCcd = b.Ccd;
+        rb.Damping = (0f, AngularDamping);
+        rb.SetActivationState(true);
+    }
+
+    // ---- around the step -------------------------------------------------------------------------------
+
+    void DriveBodies(int stepsLeft)
+    {
+        float horizon = FixedStep * stepsLeft;
+        for (int i = 0; i < _sims.Count; i++)
+        {
+            var s = _sims[i];
+            if (s.Parked || s.Removed) continue;
+            var rb = s.Rigid;
+            Vec3 p = s.Node.Position;
+            Quat r = s.Node.Rotation;
+            if (s.Component is not { } b)
+            {
+                // A static collider follows its node by teleport: it has no velocity to give.
+                if (p != s.SyncedPosition || r != s.SyncedRotation)
+                {
+                    rb.Position = p;
+                    rb.Orientation = r;
+                    s.SyncedPosition = p;
+                    s.SyncedRotation = r;
+                }
+                continue;
+            }
+
+            Vec3 impulse = b.TakePendingImpulse(FixedStep);
+            if (b.isKinematic)
+            {
+                if (b.HoldPose)
+                {
+                    rb.Velocity = JVector.Zero;
+                    rb.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                Vec3 v = (p + Vec3.Transform(s.Com, r) - (Vec3)rb.Position) / horizon;
+                Vec3 w = AngularVelocityToward(rb.Orientation, r, horizon);
+                rb.Velocity = v;
+                rb.AngularVelocity = w;
+                if (!rb.IsActive && (v != Vec3.Zero || w != Vec3.Zero)) rb.SetActivationState(true);
+                continue;
+            }
+
+            if (p != s.SyncedPosition || r != s.SyncedRotation)
+            {
+                rb.Position = p + Vec3.Transform(s.Com, r);
+                rb.Orientation = r;
+                s.SyncedPosition = p;
+                s.SyncedRotation = r;
+                rb.SetActivationState(true);
+            }
+            if (impulse != Vec3.Zero) rb.ApplyImpulse(impulse);
+        }
+    }
+
+    static Vec3 AngularVelocityToward(Quat current, Quat target, float seconds)
+    {
+        Quat d = target * Quat.Conjugate(current);
+        if (d.W < 0) d = Quat.Negate(d);
+        var axis = new Vec3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-9f) return Vec3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / (s * seconds));
+    }
+
+    void WriteBackPoses()
+    {
+        if (_writeBackDirty) RebuildWriteBackOrder();
+        for (int i = 0; i < _writeBack.Count; i++)
+        {
+            var s = _writeBack[i];
+            if (s.Parked || s.Removed || s.Component!.isKinematic) continue;
+            bool active = s.Rigid.IsActive;
+            // One more write after it falls asleep, so the node holds the final resting pose.
+            if (active || s.WasActive) WritePose(s);
+            s.WasActive = active;
+        }
+    }
+
+    void WritePose(SimBody s)
+    {
+        var rb = s.Rigid;
+        Quat r = rb.Orientation;
+        Vec3 p = (Vec3)rb.Position - Vec3.Transform(s.Com, r);
+        var node = s.Node;
+        node.Rotation = r;
+        node.Position = p;
+        // Read back: the node stores local values, so its world pose may differ in the last bit from ours.
+        s.SyncedPosition = node.Position;
+        s.SyncedRotation = node.Rotation;
+    }
+
+    /// <summary>Puts a body's pose back on its node if something else moved the node since the physics last did.</summary>
+    internal void RestoreNodePose(PhysicsBody body)
+    {
+        if (body.Sim is not { Parked: false, Removed: false } s) return;
+        var node = s.Node;
+        if (node.Position == s.SyncedPosition && node.Rotation == s.SyncedRotation) return;
+        WritePose(s);
+    }
+
+    void RebuildWriteBackOrder()
+    {
+        _writeBackDirty = false;
+        _writeBack.Clear();
+        foreach (var s in _sims)
+        {
+            if (s.IsStaticHolder || s.Removed) continue;
+            int depth = 0;
+            for (var n = s.Node.Parent; n is not null; n = n.Parent) depth++;
+            s.Depth = depth;
+            _writeBack.Add(s);
+        }
+        // Parents before children: a child's world pose is written after its parent has moved.
+        _writeBack.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Seq.CompareTo(b.Seq));
+    }
+}

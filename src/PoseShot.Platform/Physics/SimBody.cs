@@ -1,0 +1,44 @@
+using Jitter2.Dynamics;
+
+namespace PoseShot.Platform;
+
+/// <summary>
+/// One engine body: either the body of a <see cref="PhysicsBody"/> or the holder of one static collider. The
+/// engine body sits at the node's pose moved to the centre of mass of its shapes, so it turns about that point.
+/// </summary>
+internal sealed class SimBody
+{
+    public SimBody(RigidBody rigid, SceneNode node, PhysicsBody? component, int seq)
+    {
+        Rigid = rigid;
+        Node = node;
+        Component = component;
+        Seq = seq;
+        rigid.Tag = this;
+    }
+
+    public RigidBody Rigid { get; }
+    public SceneNode Node { get; }
+    /// <summary>None for a static collider's holder.</summary>
+    public PhysicsBody? Component { get; }
+    public int Seq { get; }
+
+    /// <summary>The live shapes, in collider creation order.</summary>
+    public readonly List<ColliderShape> Shapes = new();
+    /// <summary>The colliders that should be live this step (filled by the structure pass).</summary>
+    public readonly List<Collider> Wanted = new();
+    public bool Dirty;
+    /// <summary>No live shape: out of the simulation, static, joints off.</summary>
+    public bool Parked = true;
+    public bool Removed;
+    /// <summary>Centre of mass in the node's frame (world units, node rotation).</summary>
+    public Vec3 Com;
+    /// <summary>The node pose as last read or written by the physics; a difference means someone moved the node.</summary>
+    public Vec3 SyncedPosition;
+    public Quat SyncedRotation = Quat.Identity;
+    public int Depth;
+    /// <summary>Awake after the previous step (a body that just fell asleep still writes its final pose once).</summary>
+    public bool WasActive;
+
+    public bool IsStaticHolder => Component is null;
+}
