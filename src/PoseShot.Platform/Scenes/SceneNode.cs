@@ -59,18 +59,49 @@ public sealed class SceneNode
     }
 
     /// <summary>Product of the local scales up the hierarchy (exact for unrotated or uniformly scaled parents).</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vec3 LossyScale
+    {
+        get
+        {
+            GetWorld(out _, out _, out var s);
+            return s;
+        }
+    }
 
     public Vec3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            GetWorld(out var p, out _, out _);
+            return p;
+        }
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quat Rotation
     {
-        get => Parent is null ? _localRotation : Quat.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            GetWorld(out _, out var r, out _);
+            return r;
+        }
         set => LocalRotation = Parent is null ? value : Quat.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>World position, rotation and scale in one walk up the hierarchy.</summary>
+    public void GetWorld(out Vec3 position, out Quat rotation, out Vec3 scale)
+    {
+        if (Parent is null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        Parent.GetWorld(out var pp, out var pr, out var ps);
+        position = pp + Vec3.Transform(ps * _localPosition, pr);
+        rotation = Quat.Normalize(pr * _localRotation);
+        scale = ps * _localScale;
     }
 
     public Vec3 EulerAngles
@@ -83,12 +114,16 @@ public sealed class SceneNode
     public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
     public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
 
-    public Vec3 TransformPoint(Vec3 local) => Position + Vec3.Transform(LossyScale * local, Rotation);
+    public Vec3 TransformPoint(Vec3 local)
+    {
+        GetWorld(out var p, out var r, out var s);
+        return p + Vec3.Transform(s * local, r);
+    }
 
     public Vec3 InverseTransformPoint(Vec3 world)
     {
-        Vec3 s = LossyScale;
-        Vec3 v = Vec3.Transform(world - Position, Quat.Inverse(Rotation));
+        GetWorld(out var p, out var r, out var s);
+        Vec3 v = Vec3.Transform(world - p, Quat.Inverse(r));
         return new Vec3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 
@@ -97,8 +132,14 @@ public sealed class SceneNode
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
     /// <summary>World matrix in the System.Numerics row-vector convention (scale, then rotate, then move).</summary>
-    public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            GetWorld(out var p, out var r, out var s);
+            return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        }
+    }
 
     /// <summary>Turns the node so its forward axis points at <paramref name="target"/>, its up axis toward <paramref name="up"/>.</summary>
     public void LookAt(Vec3 target, Vec3 up) => Rotation = VecMath.LookRotation(target - Position, up);

@@ -66,7 +66,17 @@ internal sealed class SceneReader
         {
             foreach (var d in reader._documents) d.Dispose();
         }
-        if (awake) reader.AwakeAll();
+        if (awake)
+        {
+            try { reader.AwakeAll(); }
+            catch (SceneFileException)
+            {
+                // A component that reads its own asset when it wakes (a timeline) can still refuse the scene.
+                foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
+                world.CleanupDestroyed();
+                throw;
+            }
+        }
         return roots;
     }
 
