@@ -208,17 +208,10 @@ public sealed class AutoplayBot
 
     bool TryCloseAd(World world)
     {
-        // The advert is the topmost canvas; its close button is the only button on it.
-        Canvas? top = null;
-        foreach (var c in world.Canvas.Ordered()) if (c.sortOrder > 0) top = c;
-        if (top is null) return false;
-        foreach (var b in top.Node.GetComponentsInChildren<UIButton>())
-        {
-            var p = b.rectTransform.position;
-            _script.Tap(new Vec2(p.X, p.Y));
-            return true;
-        }
-        return false;
+        if (AdNetwork.CloseButton is not { } close) return false;
+        var p = close.rectTransform.position;
+        _script.Tap(new Vec2(p.X, p.Y));
+        return true;
     }
 
     static T? Find<T>(World world) where T : Component

@@ -31,6 +31,7 @@ public class AttemptFlowTests
         g.RunUntil(() => g.Game.CheckedResult);
         Assert.False(g.Game.IsClearStage);
         TapAndWait(g);
+        g.RunUntil(() => !GameStatus.isCtrl);
         g.UntilPosing();
         Assert.Equal(1, GameStatus.stage);
         g.Shoot();
@@ -60,9 +61,10 @@ public class AttemptFlowTests
         // Tap: the interstitial shows and its close reloads into stage 0, whose start carries the new count.
         TapAndWait(g);
         Assert.True(g.Game.IsShowAd);
-        g.RunUntil(() => g.World.Canvas.Ordered().Any(c => c.sortOrder > 0 && c.Node.GetComponentsInChildren<UIButton>().Count > 0), 600);
-        var close = g.World.Canvas.Ordered().Last().Node.GetComponentsInChildren<UIButton>()[0];
+        g.RunUntil(() => AdNetwork.CloseButton is not null, 600);
+        var close = AdNetwork.CloseButton!;
         g.WithPointerAt(close.rectTransform.position).Frames(3);
+        g.RunUntil(() => !GameStatus.isCtrl);
         g.UntilPosing();
         Assert.Equal("TestFailVerdict", StageManager.CurrentStage!.Node.Name);
         Assert.Equal(["start Play_00 Stage_01", "complete Play_00 Stage_01", "start Play_01 Stage_00"], g.Events().Select(GameHarness.Describe));
