@@ -65,7 +65,7 @@ public sealed class WindowLoop : IDisposable
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         SyncScreen();
-        _renderer = new FrameRenderer(_world.Assets);
+        _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics);
 
         float fps = TargetFps;
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;

@@ -22,10 +22,13 @@ public sealed partial class FrameRenderer : IDisposable
     readonly TextureCache _textures;
     readonly CanvasPass _canvas;
     readonly ParticlePass _particles = new();
+    readonly PhysicsDebugPass? _physics;
     readonly List<Camera> _cameras = new();
 
-    public FrameRenderer(AssetStore assets)
+    /// <param name="debugPhysics">Draw collider outlines over the first camera's view.</param>
+    public FrameRenderer(AssetStore assets, bool debugPhysics = false)
     {
+        if (debugPhysics) _physics = new PhysicsDebugPass();
         _meshes = new MeshSet();
         _shading = new SurfaceShading();
         _worldPass = new WorldPass(_meshes, _shading);
@@ -64,6 +67,7 @@ public sealed partial class FrameRenderer : IDisposable
             Begin3D(camera, fbWidth, fbHeight);
             if (camera.drawMeshes) _worldPass.Draw(camera);
             if (i == particleCamera) _particles.Draw(camera, _worldPass.CurrentLight);
+            if (i == 0) _physics?.Draw(world);
             End3D();
         }
 

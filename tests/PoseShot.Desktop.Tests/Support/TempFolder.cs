@@ -1,6 +1,6 @@
 namespace PoseShot.Desktop.Tests;
 
-/// <summary>A fresh folder under the system temp folder, deleted when disposed.</summary>
+/// <summary>A fresh folder under the system temp folder, deleted when disposed (kept with POSESHOT_TEST_KEEP=1, to look at a failing run's screenshots).</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
@@ -24,6 +24,7 @@ public sealed class TempFolder : IDisposable
 
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable("POSESHOT_TEST_KEEP") == "1") return;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
