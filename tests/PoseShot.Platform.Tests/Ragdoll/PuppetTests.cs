@@ -1,0 +1,109 @@
+using PoseShot.Platform.Tests.Physics;
+
+namespace PoseShot.Platform.Tests.Ragdoll;
+
+public class PuppetTests
+{
+    [Fact]
+    public void A_puppet_set_dead_from_standing_falls_and_is_at_rest_on_the_floor_within_five_seconds()
+    {
+        using var host = new PhysicsHost("PhysPuppet");
+        var puppet = host.Get<PuppetController>("Puppet");
+        Assert.Equal(11, puppet.Bodies.Count);
+        host.Frames(5);
+        Assert.All(puppet.Bodies, b => Assert.True(b.IsKinematic));
+
+        puppet.State = PuppetState.Dead;
+        float worstGap = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            host.Frames(1);
+            worstGap = MathF.Max(worstGap, puppet.MaxJointGap);
+            foreach (var b in puppet.Bodies)
+                Assert.True(float.IsFinite(b.Node.Position.Length() + b.velocity.Length()), $"{b.Node.Name} is not finite at frame {frame}");
+        }
+
+        foreach (var b in puppet.Bodies)
+        {
+            Assert.True(b.velocity.Length() < 0.1f, $"{b.Node.Name} still moves at {b.velocity.Length()}");
+            Assert.True(b.Node.Position.Y > -0.05f, $"{b.Node.Name} sank to {b.Node.Position.Y}");
+        }
+        Assert.True(puppet.MaxJointGap < 0.01f, $"a joint is {puppet.MaxJointGap} apart");
+        Assert.True(worstGap < 0.05f, $"a joint came {worstGap} apart during the fall");
+        // Down on the floor, across the crate it fell onto.
+        Assert.True(host.Node("Puppet/Hips").Position.Y < 0.45f, $"hips at {host.Node("Puppet/Hips").Position}");
+        Assert.Contains(host.Get<ContactLog>("Crate").Events, e => e.StartsWith("collision ") && e != "collision Floor");
+    }
+
+    [Fact]
+    public void Alive_bodies_follow_the_animated_bones_frozen_ones_hold_still_and_the_bones_show_them()
+    {
+        using var host = new PhysicsHost("PhysPuppet");
+        var puppet = host.Get<PuppetController>("Puppet");
+        var root = host.Node("Puppet");
+        var hips = host.Node("Puppet/Hips");
+        // Stands in for an animation that poses the hips bone every frame.
+        root.AddComponent<PoseEveryFrame>().Set(hips, hips.LocalPosition);
+        host.Frames(2);
+
+        host.Glide(root, new Vec3(2, 0, 0), 20);
+        host.Frames(1);
+        Assert.Equal(root.TransformPoint(new Vec3(0, 0.95f, 0)), ShapeCentre(host, hips), new Vec3Near(2e-3f));
+
+        puppet.State = PuppetState.Frozen;
+        Vec3 held = hips.Position;
+        host.Glide(root, new Vec3(4, 0, 0), 20);
+        Assert.Equal(held, ShapeCentre(host, hips), new Vec3Near(1e-4f));
+        // The bone shows the held body, not where the animation and the moved root would put it.
+        Assert.Equal(held, hips.Position, new Vec3Near(1e-4f));
+        Assert.All(puppet.Bodies, b => Assert.Equal(Vec3.Zero, b.velocity));
+
+        puppet.State = PuppetState.Alive;
+        host.Frames(2);
+        Assert.Equal(4f, root.Position.X);
+        Assert.Equal(root.TransformPoint(new Vec3(0, 0.95f, 0)), ShapeCentre(host, hips), new Vec3Near(2e-3f));
+    }
+
+    [Fact]
+    public void Joined_limbs_and_limbs_overlapping_in_the_first_pose_do_not_collide_but_other_limbs_do()
+    {
+        using var host = new PhysicsHost("PhysPuppet");
+        var foreArm = host.Node("Puppet/Hips/Chest/UpperArm.R/ForeArm.R").GetComponent<PhysicsBody>()!;
+        var hips = host.Node("Puppet/Hips").GetComponent<PhysicsBody>()!;
+        var head = host.Node("Puppet/Hips/Chest/Head").GetComponent<PhysicsBody>()!;
+        var shin = host.Node("Puppet/Hips/Thigh.L/Shin.L").GetComponent<PhysicsBody>()!;
+        foreach (var b in new[] { foreArm, hips, head, shin }) b.Node.AddComponent<ContactLog>();
+        host.Frames(1);
+        // The right forearm overlaps the hips' capsule as authored; the head is nowhere near the left shin.
+        Assert.True(host.Physics.BodiesOverlap(foreArm, hips));
+        host.Node("Puppet/Hips/Thigh.L/Shin.L").Position = host.Node("Puppet/Hips/Chest/Head").Position + new Vec3(0, 0.45f, 0);
+        host.Frames(2);
+        Assert.DoesNotContain("collision ForeArm.R", hips.Node.GetComponent<ContactLog>()!.Events);
+        Assert.Contains("collision Head", shin.Node.GetComponent<ContactLog>()!.Events);
+    }
+
+    static Vec3 ShapeCentre(PhysicsHost host, SceneNode node)
+    {
+        Vec3? found = null;
+        host.Physics.ForEachColliderOutline(o =>
+        {
+            if (o.Collider.Node == node) found = o.Matrix.Translation;
+        });
+        return found ?? throw new InvalidOperationException($"{node.Name} has no live collider");
+    }
+
+    sealed class PoseEveryFrame : Component, IAnimatedComponent
+    {
+        SceneNode? _bone;
+        Vec3 _local;
+
+        public void Set(SceneNode bone, Vec3 local) => (_bone, _local) = (bone, local);
+        public void Animate(float dt) => _bone!.LocalPosition = _local;
+    }
+
+    sealed class Vec3Near(float tolerance) : IEqualityComparer<Vec3>
+    {
+        public bool Equals(Vec3 a, Vec3 b) => Vec3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vec3 v) => 0;
+    }
+}
