@@ -9,8 +9,9 @@ public static class Program
     /// <summary>The <c>poseshot</c> command with every subcommand.</summary>
     public static RootCommand CreateRoot()
     {
-        var root = new PlayCommand().Build(static options => new GameHost(options).Run());
+        var root = new PlayCommand().Build(GameSession.Run);
         root.Subcommands.Add(AnalyticsCommand.Create());
+        root.Subcommands.Add(ValidateCommand.Create());
         return root;
     }
 }

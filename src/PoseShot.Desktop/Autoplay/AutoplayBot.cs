@@ -60,8 +60,11 @@ public sealed class AutoplayBot
         switch (_phase)
         {
             case Phase.WaitPosing:
-                if (GameStatus.isCtrl && input?.ControllerParent?.ActiveInHierarchy == true && !GameStatus.isShot)
+                // Posing has begun once the handles show; wait two frames so they stand on the solved body.
+                if (!(GameStatus.isCtrl && input?.ControllerParent?.ActiveInHierarchy == true && !GameStatus.isShot)) { _wait = 0; break; }
+                if (++_wait < 3) break;
                 {
+                    _wait = 0;
                     foreach (var k in DragOrder) _startHandles[k] = Handle(input, k);
                     // A one-frame hold on the centre handle computes the gauge of the start pose.
                     _script.Press(_startHandles["center"]).Hold(1).Release().Idle(1);

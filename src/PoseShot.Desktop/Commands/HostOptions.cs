@@ -17,4 +17,12 @@ public sealed record HostOptions
     /// <summary>The scene to start instead of the default one.</summary>
     public string? Scene { get; init; }
     public bool DebugPhysics { get; init; }
+    /// <summary>Stage index of the first attempt, in place of the main scene's.</summary>
+    public int? Stage { get; init; }
+    /// <summary>A bot plays through the pointer.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>House-ad network mode: normal, fail-load, fail-display or never-ready.</summary>
+    public string Ads { get; init; } = "normal";
+    /// <summary>Show the goal-pose edit tools button in the game.</summary>
+    public bool EditTools { get; init; }
 }

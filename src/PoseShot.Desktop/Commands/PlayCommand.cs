@@ -34,6 +34,27 @@ public sealed class PlayCommand
 
     public readonly Option<bool> DebugPhysics = new("--debug-physics") { Description = "Draw collider outlines" };
 
+    public readonly Option<int?> Stage = new("--stage")
+    {
+        Description = "Stage index of the first attempt (overrides the main scene's _stageID)",
+        HelpName = "N",
+        CustomParser = ParseStage,
+    };
+
+    public readonly Option<bool> Autoplay = new("--autoplay")
+    {
+        Description = "A bot plays through the real pointer input: drags each handle onto its marker, shoots, taps on, closes ads",
+    };
+
+    public readonly Option<string> Ads = new("--ads")
+    {
+        Description = "House-ad network behaviour",
+        HelpName = "MODE",
+        DefaultValueFactory = _ => "normal",
+    };
+
+    public readonly Option<bool> EditTools = new("--edit-tools") { Description = "Show the goal-pose edit tools in the game" };
+
     /// <summary>The root command; its action hands the bound options to <paramref name="run"/> and returns its exit code.</summary>
     public RootCommand Build(Func<HostOptions, int> run)
     {
@@ -45,6 +66,11 @@ public sealed class PlayCommand
         root.Options.Add(Screenshot);
         root.Options.Add(Scene);
         root.Options.Add(DebugPhysics);
+        root.Options.Add(Stage);
+        root.Options.Add(Autoplay);
+        Ads.AcceptOnlyFromAmong("normal", "fail-load", "fail-display", "never-ready");
+        root.Options.Add(Ads);
+        root.Options.Add(EditTools);
         root.SetAction(parse => run(Bind(parse)));
         return root;
     }
@@ -58,7 +84,19 @@ public sealed class PlayCommand
         Screenshot = r.GetValue(Screenshot),
         Scene = r.GetValue(Scene),
         DebugPhysics = r.GetValue(DebugPhysics),
+        Stage = r.GetValue(Stage),
+        Autoplay = r.GetValue(Autoplay),
+        Ads = r.GetValue(Ads) ?? "normal",
+        EditTools = r.GetValue(EditTools),
     };
+
+    static int? ParseStage(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+        r.AddError($"--stage expects a stage index, 0 or more (got '{text}')");
+        return null;
+    }
 
     static int? ParseFrames(ArgumentResult r)
     {

@@ -1,0 +1,39 @@
+using PoseShot.Desktop.Autoplay;
+using PoseShot.Platform;
+
+namespace PoseShot.Desktop;
+
+/// <summary>The game's own options on top of the host: the first stage, the bot, the ad mode and the edit tools.</summary>
+public static class GameSession
+{
+    public static int Run(HostOptions options)
+    {
+        try
+        {
+            JsonDataManager.ValidateSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        Settings.Set("Ads:Mode", options.Ads);
+        MyPoseEditor.ShowEditToolsButton = options.EditTools;
+
+        var host = new GameHost(options);
+        if (options.Stage is int stage)
+        {
+            host.SceneLoaded = world =>
+            {
+                foreach (var c in world.Components)
+                    if (c is MainGame game) game.StageID = stage;
+            };
+        }
+        if (options.Autoplay)
+        {
+            var bot = new AutoplayBot();
+            host.InputSource = world => bot.Next(world);
+        }
+        return host.Run();
+    }
+}
