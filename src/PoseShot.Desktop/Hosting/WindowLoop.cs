@@ -71,7 +71,7 @@ public sealed class WindowLoop : IDisposable
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
         double last = Raylib.GetTime(), next = last;
         long drawAllocated = 0;
-        int measured = 0;
+        int measured = 0, allocatingFrames = 0;
         bool closing = false, shotOk = true;
 
         while (true)
@@ -99,7 +99,9 @@ public sealed class WindowLoop : IDisposable
             _input.Sample();
             if (_host.FramesRun > WarmUpFrames && !lastFrame)
             {
-                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                drawAllocated += allocated;
+                if (allocated > 0) allocatingFrames++;
                 _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 measured++;
             }
@@ -109,7 +111,7 @@ public sealed class WindowLoop : IDisposable
             if (Raylib.WindowShouldClose()) closing = true;
         }
 
-        Report(measured, drawAllocated);
+        Report(measured, drawAllocated, allocatingFrames);
         if (shot is not null)
         {
             if (!shotOk)
@@ -144,7 +146,7 @@ public sealed class WindowLoop : IDisposable
         _world.Screen.Height = Raylib.GetScreenHeight();
     }
 
-    void Report(int measured, long allocated)
+    void Report(int measured, long allocated, int allocatingFrames)
     {
         int frames = _host.FramesRun;
         if (measured == 0)
@@ -157,7 +159,7 @@ public sealed class WindowLoop : IDisposable
         Array.Sort(sorted);
         double median = sorted[n / 2];
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame"));
+            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame ({allocatingFrames} of {measured} frames allocated)"));
     }
 
     public void Dispose()
