@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace PoseShot.Desktop.Tests;
 
-/// <summary>What the window draws for small scenes of canvas elements, particles-free, read back pixel by pixel.</summary>
+/// <summary>What the window draws for small scenes, read back pixel by pixel.</summary>
 public class DrawingTests
 {
     const string Black = "#000000";
@@ -87,6 +87,25 @@ public class DrawingTests
         Check($"text drawn centred on its rect ({count} px around {centre})", count > 800 && Vector2.Distance(centre, new Vector2(300, 420)) < 8f);
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [WindowFact]
+    public void Particles_AreDrawnAsQuads_OverTheMainView()
+    {
+        // A wall between the camera and the emitter: an overlay camera draws the particles over it.
+        const string nodes = """
+            , { "name": "Overlay", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "depth": 1, "drawMeshes": false } } ] }
+            , { "name": "Wall", "position": [0, 0, -3], "components": [ { "type": "MeshRenderer", "fields": { "shape": "Box", "size": [20, 20, 0.1], "color": "#0000FF", "unlit": true } } ] }
+            , { "name": "Burst", "position": [0, 0, 0],
+                "components": [ { "type": "ParticleEmitter", "fields": { "burst": 150, "rate": 0, "startSpeed": 2, "spread": 180, "gravity": [0, 0, 0],
+                                  "spin": 0, "size": 0.3, "flat": true, "playOnAwake": true, "palette": ["#FF00FF"] } } ] }
+            """;
+        using var tmp = new TempFolder();
+        var png = Draw(tmp, Scene("", nodes));
+        var (centre, count) = png.CentroidWhere(c => Near(c, 255, 0, 255));
+        Assert.True(count > 500, $"{count} particle pixels");
+        Assert.True(Vector2.Distance(centre, new Vector2(270, 480)) < 40f, $"particles centred at {centre}");
+        Assert.True(Near(png[10, 10], 0, 0, 255), "the wall fills the view behind them");
     }
 
     [WindowFact]

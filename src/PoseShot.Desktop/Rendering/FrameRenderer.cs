@@ -66,7 +66,7 @@ public sealed partial class FrameRenderer : IDisposable
             }
             Begin3D(camera, fbWidth, fbHeight);
             if (camera.drawMeshes) _worldPass.Draw(camera);
-            if (i == particleCamera) _particles.Draw(camera, _worldPass.CurrentLight);
+            if (i == particleCamera) _particles.Draw(_worldPass.CurrentLight);
             if (i == 0) _physics?.Draw(world);
             End3D();
         }

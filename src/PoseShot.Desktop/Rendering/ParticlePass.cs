@@ -5,7 +5,7 @@ namespace PoseShot.Desktop;
 
 /// <summary>
 /// Draws every live particle as a small two-sided quad in its own rotation, through raylib's batch (one draw call
-/// for all of them). Lit particles are shaded on the CPU with the scene's light, facing the viewer.
+/// for all of them). Lit particles are shaded on the CPU with the scene's light.
 /// </summary>
 public sealed class ParticlePass
 {
@@ -31,10 +31,9 @@ public sealed class ParticlePass
     }
 
     /// <summary>Inside a camera's 3D pass.</summary>
-    public void Draw(Camera camera, in SceneLight light)
+    public void Draw(in SceneLight light)
     {
         if (ParticleCount == 0) return;
-        Vec3 eye = camera.Position;
         // The quads face both ways; the batch must be drawn before culling comes back on.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -57,8 +56,9 @@ public sealed class ParticlePass
                 }
                 else
                 {
+                    // Thin paper: light reaches whichever side faces it, so no flake goes dark as it tumbles.
                     Vec3 n = Vec3.Transform(Vec3.UnitZ, p.rotation);
-                    if (Vec3.Dot(n, eye - p.position) < 0f) n = -n;
+                    if (Vec3.Dot(n, light.Direction) > 0f) n = -n;
                     Vec3 rgb = light.Shade(new Vec3(p.color.r, p.color.g, p.color.b), n);
                     c = RaylibConvert.ToColor(new ColorRGBA(rgb.X, rgb.Y, rgb.Z, p.color.a));
                 }
