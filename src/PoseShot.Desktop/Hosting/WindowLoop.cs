@@ -54,7 +54,9 @@ public sealed class WindowLoop : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Multisample ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        // A fixed size: the game lays its canvas out for the screen it starts with. Should the window manager
+        // resize it anyway, the screen follows, so projection and pointer stay in step with the pixels.
+        if (Multisample) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
         {
