@@ -40,6 +40,7 @@ public static class Program
             {
                 b.Setup();
                 for (int i = 0; i < WarmUp; i++) b.Run();
+                (b as IReportsParts)?.BeginTiming();
                 var times = new double[Samples];
                 long allocated = 0;
                 for (int i = 0; i < Samples; i++)
@@ -56,6 +57,17 @@ public static class Program
                 double alloc = allocated / (double)Samples;
                 results[b.Name] = new() { ["median_us"] = Math.Round(median, 2), ["p99_us"] = Math.Round(p99, 2), ["alloc_bytes_per_frame"] = Math.Round(alloc, 2) };
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{b.Name,-36} {median,10:F2} {p99,10:F2} {alloc,15:F1}"));
+                if (b is IReportsParts parts)
+                {
+                    foreach (var (name, samples) in parts.Parts())
+                    {
+                        if (samples.Count == 0) continue;
+                        var sorted = samples.Order().ToArray();
+                        double pm = sorted[sorted.Length / 2], pp = sorted[(int)(sorted.Length * 0.99)];
+                        results[name] = new() { ["median_us"] = Math.Round(pm, 2), ["p99_us"] = Math.Round(pp, 2), ["alloc_bytes_per_frame"] = Math.Round(alloc, 2) };
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-34} {pm,10:F2} {pp,10:F2}"));
+                    }
+                }
             }
         }
         if (outFile is not null)

@@ -132,7 +132,12 @@ public sealed class SceneManager
             }
             _pendingUnloads.Clear();
         }
-        if (_pendingLoads.Count == 0) return;
+        if (_pendingLoads.Count > 0) ApplyPendingLoads();
+    }
+
+    // Kept apart from ApplyPending: its closure would otherwise be allocated on every frame.
+    void ApplyPendingLoads()
+    {
         var due = new List<(SceneOperation Op, string File, LoadSceneMode Mode, int Delay)>();
         for (int i = 0; i < _pendingLoads.Count; i++)
         {
