@@ -18,7 +18,9 @@ public static class ValidateCommand
     public static Command Create()
     {
         var cmd = new Command("validate", "Play every stage of the order headless with the bot and check each one is clearable only by posing");
-        cmd.SetAction(_ => Run(Console.Out));
+        var only = new Option<int[]>("--only") { Description = "Validate only these stage indices", HelpName = "N", AllowMultipleArgumentsPerToken = true };
+        cmd.Options.Add(only);
+        cmd.SetAction(r => Run(Console.Out, r.GetValue(only)));
         return cmd;
     }
 
@@ -41,7 +43,7 @@ public static class ValidateCommand
         }
     }
 
-    public static int Run(TextWriter output)
+    public static int Run(TextWriter output, int[]? only = null)
     {
         var rows = new List<Row>();
         string root = Directory.CreateTempSubdirectory("poseshot-validate-").FullName;
@@ -50,6 +52,7 @@ public static class ValidateCommand
             int count = StageCount(root);
             for (int i = 0; i < count; i++)
             {
+                if (only is { Length: > 0 } && !only.Contains(i)) continue;
                 var first = PlayStage(root, i, returnLimbs: false, out string name);
                 var second = first.Loaded ? PlayStage(root, i, returnLimbs: true, out _) : first;
                 rows.Add(new Row(i, name, first, second));
