@@ -20,7 +20,11 @@ public static class GameSession
         Settings.Set("Ads:Mode", options.Ads);
         MyPoseEditor.ShowEditToolsButton = options.EditTools;
 
-        var host = new GameHost(options);
+        var host = new GameHost(options)
+        {
+            // The showcase scene's director lives in this assembly.
+            ConfigureWorld = world => world.Assemblies.Add(typeof(GameSession).Assembly),
+        };
         if (options.Stage is int stage)
         {
             host.SceneLoaded = world =>
