@@ -98,3 +98,21 @@ public class AttemptFlowTests
         finally { Settings.Set("Ads:Mode", null); }
     }
 }
+
+[Collection("Serial")]
+public class StageLoadErrorTests
+{
+    [Theory]
+    [InlineData(new[] { "TestSuccess" }, 5, "stage 5 is not in the stage order, which has 1 stage(s)")]
+    [InlineData(new[] { "NoSuchStageScene" }, 0, "names the scene 'NoSuchStageScene', which does not exist")]
+    public void A_stage_that_cannot_load_is_logged_and_shown_on_the_curtain(string[] order, int stage, string message)
+    {
+        using var g = new GameHarness(order);
+        g.Start(stage);
+        g.Frames(5);
+        Assert.True(g.LogSink.Contains(message));
+        Assert.True(g.Ui.loadCurtain!.ActiveSelf);
+        var text = g.Ui.loadCurtain.GetComponentInChildren<UIText>()!;
+        Assert.Contains(message, text.text);
+    }
+}
