@@ -25,9 +25,12 @@ public sealed partial class PhysicsWorld
         return len > 1e-6f && float.IsFinite(len) ? axis / len : Vec3.UnitY;
     }
 
-    /// <summary>The body's centre of mass in the world, where the engine holds it.</summary>
+    /// <summary>The body's centre of mass in the world, where the engine holds it; its node's origin while it is out of the simulation.</summary>
     internal static Vec3 CenterOfMass(PhysicsBody body) =>
-        body.Sim is { Removed: false } s ? s.Rigid.Position : body.Node.Position;
+        IsSimulated(body) ? body.Sim!.Rigid.Position : body.Node.Position;
+
+    /// <summary>The body has live shapes in the simulation (its joints can be made from its pose).</summary>
+    internal static bool IsSimulated(PhysicsBody body) => body.Sim is { Removed: false, Parked: false };
 
     /// <summary>Whether any live shapes of the two bodies overlap now.</summary>
     internal bool BodiesOverlap(PhysicsBody a, PhysicsBody b)

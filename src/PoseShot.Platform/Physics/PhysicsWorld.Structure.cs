@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _sims.Count; i++)
         {
             var s = _sims[i];
+            if (s.Component is { } b && b.SimMass != s.BuiltMass && s.Wanted.Count > 0) s.Dirty = true;
             if (s.Dirty || !SameColliders(s)) Rebuild(s);
         }
         if (_layersChanged) DropFilteredContacts();
@@ -156,10 +157,11 @@ public sealed partial class PhysicsWorld
         _builds.Clear();
         s.Com = com;
 
-        if (s.Component is { } body && unitMass > 0)
+        if (s.Component is { } body)
         {
             float m = body.SimMass;
-            rb.SetMassInertia(inertia * (m / unitMass), m);
+            if (unitMass > 0) rb.SetMassInertia(inertia * (m / unitMass), m);
+            s.BuiltMass = m;
         }
 
         Vec3 p = s.Node.Position;

@@ -6,10 +6,12 @@ namespace PoseShot.Platform;
 
 /// <summary>
 /// The physics of one world, stepped in fixed 1/60 s steps in the physics phase, single-threaded and in the
-/// engine's deterministic solve mode. Each step: bodies, colliders and their activity are brought up to date;
-/// kinematic bodies are driven toward their nodes; the engine steps; dynamic bodies write their poses back; then
-/// collision-begun and trigger-entered notifications go to the components of both colliders' nodes, sorted by
-/// collider creation order so every run delivers them alike. Everything here runs on the main thread.
+/// engine's deterministic solve mode (four substeps). Each step: bodies, colliders and their activity are brought
+/// up to date; kinematic bodies are driven toward their nodes; the engine steps; dynamic bodies write their poses
+/// back; then collision-begun and trigger-entered notifications go to the enabled components of both colliders'
+/// nodes, sorted by collider creation order so every run delivers them alike. A pair reports once when it starts
+/// touching and again only after it has separated. Kinematic colliders also report touching static and other
+/// kinematic ones (without any response). Everything here runs on the main thread.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {

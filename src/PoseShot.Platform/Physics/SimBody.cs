@@ -33,6 +33,8 @@ internal sealed class SimBody
     public bool Removed;
     /// <summary>Centre of mass in the node's frame (world units, node rotation).</summary>
     public Vec3 Com;
+    /// <summary>The body component's mass when the shapes were last built.</summary>
+    public float BuiltMass;
     /// <summary>The node pose as last read or written by the physics; a difference means someone moved the node.</summary>
     public Vec3 SyncedPosition;
     public Quat SyncedRotation = Quat.Identity;

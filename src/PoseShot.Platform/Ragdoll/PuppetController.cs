@@ -18,6 +18,8 @@ public sealed class PuppetController : Component, ISolvedComponent
     readonly List<PhysicsBody> _bodies = new();
     readonly List<PhysicsJoint> _joints = new();
     readonly List<(PhysicsBody, PhysicsBody)> _ignored = new();
+    // Joints whose bones were inactive when the puppet was built: made once both are in the simulation.
+    readonly List<(PhysicsBody Parent, PhysicsBody Child)> _pending = new();
     bool _built;
 
     /// <summary>The puppet's state; setting it acts at once. (Hides the component's lifecycle state, which
@@ -71,14 +73,20 @@ public sealed class PuppetController : Component, ISolvedComponent
         {
             var parent = BodyAbove(child);
             if (parent is null) continue;
-            var joint = CreateJoint(physics, parent, child);
-            if (joint is not null) _joints.Add(joint);
             Ignore(physics, parent, child);
+            if (PhysicsWorld.IsSimulated(parent) && PhysicsWorld.IsSimulated(child)) Join(physics, parent, child);
+            else _pending.Add((parent, child));
         }
         for (int i = 0; i < _bodies.Count; i++)
             for (int k = i + 1; k < _bodies.Count; k++)
                 if (physics.BodiesOverlap(_bodies[i], _bodies[k])) Ignore(physics, _bodies[i], _bodies[k]);
         _built = true;
+    }
+
+    void Join(PhysicsWorld physics, PhysicsBody parent, PhysicsBody child)
+    {
+        var joint = CreateJoint(physics, parent, child);
+        if (joint is not null) _joints.Add(joint);
     }
 
     void Ignore(PhysicsWorld physics, PhysicsBody a, PhysicsBody b)
@@ -146,8 +154,18 @@ public sealed class PuppetController : Component, ISolvedComponent
 
     void ISolvedComponent.Solve()
     {
-        if (state == PuppetState.Alive) return;
         var physics = World.Physics;
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var (parent, child) = _pending[i];
+            if (parent.IsDestroyed || child.IsDestroyed) _pending.RemoveAt(i);
+            else if (PhysicsWorld.IsSimulated(parent) && PhysicsWorld.IsSimulated(child))
+            {
+                Join(physics, parent, child);
+                _pending.RemoveAt(i);
+            }
+        }
+        if (state == PuppetState.Alive) return;
         foreach (var b in _bodies)
             if (!b.IsDestroyed) physics.RestoreNodePose(b);
     }
@@ -158,6 +176,7 @@ public sealed class PuppetController : Component, ISolvedComponent
         _joints.Clear();
         foreach (var (a, b) in _ignored) World.Physics.ForgetPair(a, b);
         _ignored.Clear();
+        _pending.Clear();
         foreach (var b in _bodies) b.Group = 0;
         _bodies.Clear();
         _built = false;

@@ -82,6 +82,40 @@ public class PuppetTests
         Assert.Contains("collision Head", shin.Node.GetComponent<ContactLog>()!.Events);
     }
 
+    [Fact]
+    public void A_limb_that_was_hidden_when_the_puppet_was_built_is_joined_once_it_shows()
+    {
+        using var host = new PhysicsHost("PhysPuppet");
+        var w = host.World;
+        var root = w.CreateNode("Chain");
+        root.Position = new Vec3(5, 1.5f, 0);
+        var upper = Limb(w, root, "Upper", Vec3.Zero);
+        var lower = Limb(w, upper, "Lower", new Vec3(0, -0.5f, 0));
+        lower.SetActive(false);
+        var puppet = root.AddComponent<PuppetController>();
+        puppet.State = PuppetState.Dead;
+        host.Frames(1);
+        lower.SetActive(true);
+        host.Frames(120);
+
+        // The lower limb hangs from the upper one's end, wherever the two came to rest.
+        Assert.True(upper.Position.Y < 1.2f, $"upper at {upper.Position}");
+        Assert.True(Vec3.Distance(lower.Position, upper.TransformPoint(new Vec3(0, -0.5f, 0))) < 0.01f);
+        Assert.True(puppet.MaxJointGap < 0.01f);
+
+        static SceneNode Limb(World w, SceneNode parent, string name, Vec3 at)
+        {
+            var n = w.CreateNode(name, parent);
+            n.LocalPosition = at;
+            n.AddComponent<PhysicsBody>().mass = 2;
+            var c = n.AddComponent<CapsuleCollider>();
+            c.radius = 0.06f;
+            c.height = 0.5f;
+            c.center = new Vec3(0, -0.25f, 0);
+            return n;
+        }
+    }
+
     static Vec3 ShapeCentre(PhysicsHost host, SceneNode node)
     {
         Vec3? found = null;
