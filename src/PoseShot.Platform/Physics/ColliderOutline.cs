@@ -26,6 +26,3 @@ public readonly struct ColliderOutline
     public bool Sleeping { get; }
     public bool IsTrigger => Collider.isTrigger;
 }
-
-/// <summary>How the simulation treats the body a collider belongs to.</summary>
-public enum PhysicsBodyKind { Static, Kinematic, Dynamic }

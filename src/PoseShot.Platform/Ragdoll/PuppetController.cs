@@ -111,20 +111,20 @@ public sealed class PuppetController : Component, ISolvedComponent
     {
         var bone = child.Node;
         Vec3 anchor = bone.Position;
-        var spec = bone.GetComponent<RagdollJoint>();
-        if (spec is { type: RagdollJointType.Hinge })
-            return physics.CreateHinge(parent, child, anchor, bone.TransformDirection(spec.axis), spec.minAngle, spec.maxAngle);
+        var joint = bone.GetComponent<RagdollJoint>();
+        if (joint is { type: RagdollJointType.Hinge })
+            return physics.CreateHinge(parent, child, anchor, bone.TransformDirection(joint.axis), joint.minAngle, joint.maxAngle);
 
-        Vec3 axis = spec is not null && spec.twistAxis != Vec3.Zero ? bone.TransformDirection(spec.twistAxis) : Vec3.Zero;
+        Vec3 axis = joint is not null && joint.twistAxis != Vec3.Zero ? bone.TransformDirection(joint.twistAxis) : Vec3.Zero;
         if (axis == Vec3.Zero)
         {
             axis = PhysicsWorld.CenterOfMass(child) - anchor;
             if (axis.LengthSquared() < 1e-8f) axis = bone.Up;
         }
         return physics.CreateConeTwist(parent, child, anchor, axis,
-            spec?.swingLimit ?? RagdollJoint.DefaultSwing,
-            spec?.twistMin ?? -RagdollJoint.DefaultTwist,
-            spec?.twistMax ?? RagdollJoint.DefaultTwist);
+            joint?.swingLimit ?? RagdollJoint.DefaultSwing,
+            joint?.twistMin ?? -RagdollJoint.DefaultTwist,
+            joint?.twistMax ?? RagdollJoint.DefaultTwist);
     }
 
     void ApplyState()

@@ -1,13 +1,5 @@
 namespace PoseShot.Platform;
 
-public enum RagdollJointType
-{
-    /// <summary>A ball socket whose swing off the twist axis and twist about it are limited.</summary>
-    ConeTwist = 0,
-    /// <summary>A hinge about one axis within an angle range.</summary>
-    Hinge = 1,
-}
-
 /// <summary>
 /// Chooses how a bone's body joins the body above it in a <see cref="PuppetController"/>. Without one a bone gets
 /// a cone/twist joint with the defaults below. Axes are in the bone node's local frame; angles are in degrees,

@@ -1,0 +1,4 @@
+namespace PoseShot.Platform;
+
+/// <summary>How the simulation treats the body a collider belongs to.</summary>
+public enum PhysicsBodyKind { Static, Kinematic, Dynamic }
