@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        if (_sim is null || _disposed || layerMask == 0) return false;
+        if (_disposed || _colliders.Count == 0 || layerMask == 0) return false;
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0) || float.IsNaN(maxDistance)
             || !float.IsFinite(origin.X + origin.Y + origin.Z))
@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         SyncStaticPoses();
         Vec3 d = direction / len;
         _rayMask = unchecked((uint)layerMask);
-        bool found = _sim.DynamicTree.RayCast(origin, d, float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
+        bool found = Sim.DynamicTree.RayCast(origin, d, float.IsFinite(maxDistance) ? maxDistance : float.MaxValue,
             _rayPre, null, out var proxy, out var normal, out float lambda);
         if (!found || proxy is not ColliderShape shape) return false;
         hit.collider = shape.Collider;

@@ -100,6 +100,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(body);
         var rigid = Sim.CreateRigidBody();
         rigid.MotionType = MotionType.Static;
+        rigid.Position = body.Node.Position;
+        rigid.Orientation = body.Node.Rotation;
         rigid.BeginCollide += _onBeginCollide;
         var simBody = new SimBody(rigid, body.Node, body, body.Seq);
         body.Sim = simBody;
@@ -137,7 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             // Take it out now, so queries made before the next step no longer meet it.
             shape.Live = false;
-            if (!shape.Host.Removed)
+            if (!shape.Host.Removed && !_disposed)
             {
                 shape.Host.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 shape.Host.Shapes.Remove(shape);

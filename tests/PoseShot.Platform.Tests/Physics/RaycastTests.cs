@@ -35,6 +35,14 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_ray_meets_colliders_made_this_frame_before_any_step()
+    {
+        using var host = new PhysicsHost("PhysRays");
+        Assert.True(host.Physics.Raycast(Vec3.Zero, Vec3.UnitZ, 100, Range, out var hit));
+        Assert.Equal("RangeTrigger", hit.node.Name);
+    }
+
+    [Fact]
     public void A_ray_meets_a_dynamic_capsule_where_the_body_has_moved()
     {
         using var host = new PhysicsHost("PhysRays");
