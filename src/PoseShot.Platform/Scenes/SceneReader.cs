@@ -35,12 +35,10 @@ internal sealed class SceneReader
     SceneReader(World world) => _world = world;
 
     /// <summary>Creates the nodes of <paramref name="file"/> as roots of <paramref name="scene"/>, or under <paramref name="parent"/>.</summary>
-    public static List<SceneNode> Instantiate(World world, string file, Scene scene, SceneNode? parent, bool awake = true)
-    {
-        var reader = new SceneReader(world);
-        var roots = new List<SceneNode>();
-        try
+    public static List<SceneNode> Instantiate(World world, string file, Scene scene, SceneNode? parent, bool awake = true) =>
+        new SceneReader(world).Build(reader =>
         {
+            var roots = new List<SceneNode>();
             var scope = new Scope(file);
             var root = reader.Parse(file);
             if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, "$", "expected an object with \"nodes\"");
@@ -54,51 +52,34 @@ internal sealed class SceneReader
                 var node = reader.ReadNode(n, $"$.nodes[{i++}]", parent, scene, scope, allowParentId: true);
                 if (node.Parent == parent) roots.Add(node);
             }
-            reader.ApplyPending();
-        }
-        catch
-        {
-            foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
-            world.CleanupDestroyed();
-            throw;
-        }
-        finally
-        {
-            foreach (var d in reader._documents) d.Dispose();
-        }
-        if (awake)
-        {
-            try { reader.AwakeAll(); }
-            catch (SceneFileException)
-            {
-                // A component that reads its own asset when it wakes (a timeline) can still refuse the scene.
-                foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
-                world.CleanupDestroyed();
-                throw;
-            }
-        }
-        return roots;
-    }
+            return roots;
+        }, awake);
 
-    public static SceneNode InstantiatePrefab(World world, string prefabName, Scene scene, SceneNode? parent)
+    public static SceneNode InstantiatePrefab(World world, string prefabName, Scene scene, SceneNode? parent) =>
+        new SceneReader(world).Build(reader => reader.InstantiatePrefab(prefabName, "$", parent, scene, new Scope("(code)")), awake: true);
+
+    /// <summary>
+    /// Reads, sets every field, then wakes the new components. Any fault, including one raised by a component that
+    /// reads its own asset when it wakes (a timeline), removes everything this reader created.
+    /// </summary>
+    T Build<T>(Func<SceneReader, T> read, bool awake)
     {
-        var reader = new SceneReader(world);
         try
         {
-            var node = reader.InstantiatePrefab(prefabName, "$", parent, scene, new Scope("(code)"));
-            reader.ApplyPending();
-            reader.AwakeAll();
-            return node;
+            var result = read(this);
+            ApplyPending();
+            if (awake) AwakeAll();
+            return result;
         }
         catch
         {
-            foreach (var n in reader._allNodes) if (n.IsAlive) world.DestroyNow(n);
-            world.CleanupDestroyed();
+            foreach (var n in _allNodes) if (n.IsAlive) _world.DestroyNow(n);
+            _world.CleanupDestroyed();
             throw;
         }
         finally
         {
-            foreach (var d in reader._documents) d.Dispose();
+            foreach (var d in _documents) d.Dispose();
         }
     }
 

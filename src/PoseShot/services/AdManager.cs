@@ -34,18 +34,9 @@ public sealed class AdManager : Component
     bool _subscribed;
 
     /// <summary>The kept instance of the running world; one left behind by an earlier world (a new run) does not count.</summary>
-    static AdManager? Kept => _instance.Alive() && _instance.World == World.Current ? _instance : null;
+    static AdManager? Kept => KeptInstance.IsKept(_instance) ? _instance : null;
 
-    protected override void Awake()
-    {
-        if (Kept is not null)
-        {
-            Destroy(Node);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(Node);
-    }
+    protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
     protected override void Start()
     {

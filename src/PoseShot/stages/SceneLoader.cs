@@ -11,20 +11,11 @@ public sealed class SceneLoader : Component
 {
     public static SceneLoader? _instance;
 
-    protected override void Awake()
-    {
-        if (_instance.Alive())
-        {
-            Destroy(Node);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(Node);
-    }
+    protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
     public static void LoadSceneAsync(string sceneName, Callback? onComplete, bool isSingle)
     {
-        if (!_instance.Alive())
+        if (!KeptInstance.IsKept(_instance))
         {
             Log.Error($"no scene loader in the main scene: '{sceneName}' is not loaded");
             return;
@@ -34,7 +25,7 @@ public sealed class SceneLoader : Component
 
     public static void UnloadSceneAsync(string sceneName, Callback? onComplete)
     {
-        if (!_instance.Alive())
+        if (!KeptInstance.IsKept(_instance))
         {
             Log.Error($"no scene loader in the main scene: '{sceneName}' is not unloaded");
             return;

@@ -12,20 +12,11 @@ public sealed class ConfettiManager : Component
     public ParticleEmitter? Particle => _particle;
     public SceneNode? Cam => _cam;
 
-    protected override void Awake()
-    {
-        if (_instance.Alive())
-        {
-            Destroy(Node);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(Node);
-    }
+    protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
     public static void Initialize()
     {
-        if (!_instance.Alive()) return;
+        if (!KeptInstance.IsKept(_instance)) return;
         _instance._particle?.Stop();
         _instance._particle?.Node.SetActive(false);
         _instance._cam?.SetActive(false);
@@ -33,7 +24,7 @@ public sealed class ConfettiManager : Component
 
     public static void PlayConfettiParticle()
     {
-        if (!_instance.Alive()) return;
+        if (!KeptInstance.IsKept(_instance)) return;
         _instance._particle?.Play();
         _instance._particle?.Node.SetActive(true);
         _instance._cam?.SetActive(true);
