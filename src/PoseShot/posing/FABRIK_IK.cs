@@ -1,0 +1,9 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>Marks the handle node that a chain solver of a character reaches for.</summary>
+public sealed class FABRIK_IK : Component
+{
+    public SceneNode? Handle;
+}

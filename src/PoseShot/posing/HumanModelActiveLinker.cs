@@ -1,0 +1,10 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>Pairs a character model with the model that stands in for it (for instance its ragdoll double).</summary>
+public sealed class HumanModelActiveLinker : Component
+{
+    public SceneNode? originalHuman;
+    public SceneNode? targetHuman;
+}
