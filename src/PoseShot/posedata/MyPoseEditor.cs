@@ -71,7 +71,18 @@ public sealed class MyPoseEditor : Component
         if (_poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM) SetCtrlPoint(_poseDataText);
     }
 
-    public void OnClickSaveFinalPose() => SavePose(GameStatus.stage);
+    /// <summary>The edit tools' save button: a save that cannot write is logged and leaves everything as it was.</summary>
+    public void OnClickSaveFinalPose()
+    {
+        try
+        {
+            SavePose(GameStatus.stage);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the goal pose of stage {GameStatus.stage}: {e.Message}");
+        }
+    }
 
     public void SavePose(int stageID) => _textOutput!.SaveData(GetStagePoseDataFileName(stageID)!, GetSaveText());
 
@@ -84,5 +95,6 @@ public sealed class MyPoseEditor : Component
 
     public string GetSaveText() => PoseText.Format(PoseText.Capture());
 
-    public void SetCtrlPoint(string[] str) => PoseText.Apply(str);
+    /// <summary>Applies a loaded pose; the hands and feet reach their places through the limbs' IK targets.</summary>
+    public void SetCtrlPoint(string[] str) => PoseTargets.Apply(str);
 }
