@@ -4,8 +4,9 @@ namespace PoseShot;
 
 /// <summary>
 /// A stage's ragdoll ending: the posed character and the stage's extra character are replaced by their puppet
-/// doubles, which fall limp where the characters stood, and the attempt goes on to its judgement as after a shot.
-/// The stage's timelines call <see cref="Init"/> and <see cref="SetPuppet"/>.
+/// doubles, which fall limp where the characters stood (the player's in the pose it was given), and the attempt
+/// goes on to its judgement as after a shot. The stage's timelines call <see cref="Init"/> and <see cref="SetPuppet"/>.
+/// Author the two puppets hidden, so each is built where and how it stands when the ending shows it.
 /// </summary>
 public sealed class Stage1Ed : Component
 {
@@ -39,14 +40,25 @@ public sealed class Stage1Ed : Component
         GameStatus.isShot = true;
         var rig = Player.prefab!;
         rig.SetActive(false);
-        player!.SetActive(true);
-        player.Position = rig.Position;
+        // Placed and posed before it shows: a puppet is built in the pose it has when it first shows, and a dead
+        // puppet puts its bodies' poses back on its bones every frame, so a move after that would not hold.
+        player!.Position = rig.Position;
         player.EulerAngles = rig.EulerAngles;
+        CopyPose(rig);
+        player.SetActive(true);
         pmPlayer!.State = PuppetState.Dead;
         pm!.State = PuppetState.Dead;
     }
 
     public void Play() { }
+
+    /// <summary>The posed body onto the player's puppet, the way the ending rig takes it in other stages.</summary>
+    void CopyPose(SceneNode rig)
+    {
+        var from = rig.GetComponent<HumanIKForOPED>();
+        var to = pmPlayer?.Node.GetComponent<HumanIKForOPED>();
+        if (from is not null && to is not null) to.SetTransformsFK(from.GetTransforms());
+    }
 
     SceneNode? HudShotButton()
     {
