@@ -1,0 +1,104 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Tools;
+
+/// <summary>The seventh stage: block the snowball aimed at the friend, then both characters fall as ragdolls.</summary>
+[Collection("Serial")]
+public class RagdollStageTests
+{
+    static GameHarness Posing()
+    {
+        var g = new GameHarness(["Stage7"], 540, 960, shippedStages: true);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(3);
+        return g;
+    }
+
+    static SceneNode Stage(GameHarness g, string path) => StageManager.CurrentStage!.Node.Find(path)!;
+
+    static void Pose(GameHarness g, string moves)
+    {
+        var p = g.Input.PlayerController!;
+        var cam = g.World.MainCamera!;
+        foreach (var m in moves.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = m.Split(':');
+            var d = parts[1].Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var (handle, at) = parts[0] switch
+            {
+                "lHand" => (g.Input.lHandController!, p.leftHand!.part!.Position),
+                "rHand" => (g.Input.rHandController!, p.rightHand!.part!.Position),
+                _ => (g.Input.centerController!, p.spineControll!.Position),
+            };
+            var to = cam.WorldToScreenPoint(at + new Vec3(d[0], d[1], d[2]));
+            g.Host.Pointer.Press(new Vec2(handle.position.X, handle.position.Y)).MoveTo(new Vec2(to.X, to.Y), 20).Hold(5).Release();
+            g.Frames(30);
+        }
+    }
+
+    [Theory]
+    [InlineData("center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0", true)]
+    [InlineData("center:0,0,0;lHand:0,1.2,0", true)]
+    [InlineData("center:0.3,0,0", false)]
+    public void Raised_hands_stop_the_snowball_and_the_friends_fall_as_ragdolls_otherwise_the_friend_is_hit(string moves, bool clears)
+    {
+        using var g = Posing();
+        Pose(g, moves);
+        g.Shoot();
+        Assert.True(g.Host.RunUntil(() => g.Game.CheckedResult, 600) >= 0);
+        Assert.Equal(clears, g.Game.IsClearStage);
+        var puppet = Stage(g, "PlayerRagdoll");
+        Assert.Equal(clears, puppet.ActiveSelf);
+        if (!clears) return;
+        Assert.True(Stage(g, "PlayerRagdoll/Puppet/GrandRoot/Hips").Position.Y < 0.4f, "the player's puppet is down");
+        Assert.True(Stage(g, "BuddyRagdoll/Puppet/GrandRoot/Hips").Position.Y < 0.4f, "the friend's puppet is down");
+    }
+
+    [Fact]
+    public void The_ragdoll_ending_swaps_both_characters_and_goes_to_judgement_without_a_shot()
+    {
+        using var g = Posing();
+        var ed = g.Find<Stage1Ed>();
+        var buddy = Stage(g, "Buddy");
+        Assert.Same(buddy, GameStatus.mob);
+        Assert.False(ed.mob!.ActiveSelf);
+        Assert.False(ed.player!.ActiveSelf);
+        var rig = Player.prefab!;
+        rig.Position = new Vec3(0.3f, 0, 0);
+        g.Frames(2);
+        var handles = g.Input.ControllerParent!;
+
+        ed.SetPuppet();
+        Assert.True(GameStatus.isShot);
+        Assert.False(g.Ui.ShotButton!.ActiveSelf);
+        Assert.True(handles.ActiveSelf); // the shot event was not raised
+        Assert.False(rig.ActiveSelf);
+        Assert.False(buddy.ActiveSelf);
+        Assert.False(Stage(g, "SnowFort").ActiveSelf);
+        Assert.Equal(PuppetState.Dead, ed.pmPlayer!.State);
+        Assert.Equal(PuppetState.Dead, ed.pm!.State);
+        Assert.Equal(rig.Position, ed.player.Position);
+        // The doubles look like the characters they stand for.
+        Assert.Equal(2, ed.pmPlayer.Node.GetComponent<ShirtSelector>()!.selectedIndex);
+        Assert.Equal(buddy.GetComponent<HairSelector>()!.selectedIndex, ed.pm.Node.GetComponent<HairSelector>()!.selectedIndex);
+
+        g.Frames(1);
+        var hips = ed.pmPlayer.Node.Find("GrandRoot/Hips")!;
+        Assert.Equal(0.3f, hips.Position.X, 1); // it stands where the character stood, and stays there as it falls
+        Assert.True(g.Host.RunUntil(() => g.Game.CheckedResult, 400) >= 0);
+        Assert.True(hips.Position.Y < 0.4f);
+        Assert.InRange(hips.Position.X, 0.0f, 0.6f);
+    }
+
+    [Fact]
+    public void The_friend_stand_in_is_the_stage_mob_only_while_it_lives()
+    {
+        using var g = Posing();
+        var buddy = Stage(g, "Buddy");
+        Assert.Same(buddy, GameStatus.mob);
+        g.World.Destroy(buddy);
+        g.Frames(1);
+        Assert.Null(GameStatus.mob);
+    }
+}
