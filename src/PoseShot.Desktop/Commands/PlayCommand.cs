@@ -15,7 +15,7 @@ public sealed class PlayCommand
     {
         Description = "Stop after N frames and exit 0",
         HelpName = "N",
-        CustomParser = ParseFrames,
+        CustomParser = r => ParseWholeNumber(r, "--frames", "a whole number of frames, at least 1", min: 1),
     };
 
     public readonly Option<ScreenSize> Size = new("--size")
@@ -38,7 +38,7 @@ public sealed class PlayCommand
     {
         Description = "Stage index of the first attempt (overrides the main scene's _stageID)",
         HelpName = "N",
-        CustomParser = ParseStage,
+        CustomParser = r => ParseWholeNumber(r, "--stage", "a stage index, 0 or more", min: 0),
     };
 
     public readonly Option<bool> Autoplay = new("--autoplay")
@@ -90,19 +90,12 @@ public sealed class PlayCommand
         EditTools = r.GetValue(EditTools),
     };
 
-    static int? ParseStage(ArgumentResult r)
-    {
-        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
-        r.AddError($"--stage expects a stage index, 0 or more (got '{text}')");
-        return null;
-    }
 
-    static int? ParseFrames(ArgumentResult r)
+    static int? ParseWholeNumber(ArgumentResult r, string option, string expected, int min)
     {
         string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-        r.AddError($"--frames expects a whole number of frames, at least 1 (got '{text}')");
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+        r.AddError($"{option} expects {expected} (got '{text}')");
         return null;
     }
 

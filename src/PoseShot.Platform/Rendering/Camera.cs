@@ -31,6 +31,13 @@ public sealed class Camera : Component
         return new Vec3((v.X * xs / v.Z + 1f) * 0.5f * Width, (1f - v.Y * ys / v.Z) * 0.5f * Height, v.Z);
     }
 
+    /// <summary>World point to its canvas position: (pixel x, pixel y, 0), the space of the pointer and of screen rects.</summary>
+    public Vec3 WorldToCanvasPoint(Vec3 p)
+    {
+        var s = WorldToScreenPoint(p);
+        return new Vec3(s.X, s.Y, 0f);
+    }
+
     /// <summary>(pixel x, pixel y, depth) to the world point at that depth in front of the camera.</summary>
     public Vec3 ScreenToWorldPoint(Vec3 s)
     {

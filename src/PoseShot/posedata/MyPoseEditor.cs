@@ -52,13 +52,7 @@ public sealed class MyPoseEditor : Component
     public Vec3 GetPoseDataFromID(PoseDataID id) =>
         id == PoseDataID.EOF ? Vec3.Zero : PoseText.ParseEntry(_poseDataText![(int)id]);
 
-    public Vec3 GetWorldToScreenPosition(Vec3 pos)
-    {
-        var cam = World.MainCamera;
-        if (cam is null) return Vec3.Zero;
-        var s = cam.WorldToScreenPoint(pos);
-        return new Vec3(s.X, s.Y, 0f);
-    }
+    public Vec3 GetWorldToScreenPosition(Vec3 pos) => World.MainCamera?.WorldToCanvasPoint(pos) ?? Vec3.Zero;
 
     public void OnClickChangeViewButton()
     {

@@ -48,13 +48,7 @@ public sealed partial class InputController
         }
     }
 
-    Vec3 GetWorldToScreenPosition(Vec3 pos)
-    {
-        var cam = World.MainCamera;
-        if (cam is null) return Vec3.Zero;
-        var s = cam.WorldToScreenPoint(pos);
-        return new Vec3(s.X, s.Y, 0f);
-    }
+    Vec3 GetWorldToScreenPosition(Vec3 pos) => World.MainCamera?.WorldToCanvasPoint(pos) ?? Vec3.Zero;
 
     internal void UpdateGauge()
     {
