@@ -49,10 +49,13 @@ public class AttributionAndCloudTests : IDisposable
 
         int caller = Environment.CurrentManagedThreadId;
         var check = CloudServices.CheckAndFixDependenciesAsync();
+        // A check that is already over when we look runs our continuation inline, on this thread: only a
+        // pending one tells where the completion arrives.
+        bool pending = !check.IsCompleted;
         var (status, worker) = await check.ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
 
         Assert.Equal(expected, status);
-        Assert.NotEqual(caller, worker);
+        if (pending) Assert.NotEqual(caller, worker);
         if (folder == "missing") Assert.True(Directory.Exists(dataFolder));
         if (dataFolder is not null && status == DependencyStatus.Available) Assert.Empty(Directory.GetFiles(dataFolder));
     }
