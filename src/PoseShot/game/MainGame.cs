@@ -20,11 +20,25 @@ public sealed class MainGame : Component
     bool _isShowAd;
     bool _isClearStage;
     static bool _isPrevClearStage = true;
+    bool _resumesProgress = true;
 
     /// <summary>The attribution SDK's key for this application (a setting whose default is the build's key).</summary>
     public static string ATTRIBUTION_API_KEY => AttributionConnector.ApiKey;
 
-    public int StageID { get => _stageID; set => _stageID = value; }
+    /// <summary>
+    /// The stage of the run's first attempt. Setting it from outside (a command's stage option, a test) chooses
+    /// that stage over the progress kept from an earlier run.
+    /// </summary>
+    public int StageID
+    {
+        get => _stageID;
+        set
+        {
+            _stageID = value;
+            _resumesProgress = false;
+        }
+    }
+
     public float ShotAfterWaitSeconds => _shotAfterWaitSeconds;
     public bool CheckedResult => _checkedResult;
     public bool IsClearStage => _isClearStage;
@@ -78,7 +92,7 @@ public sealed class MainGame : Component
 
     void Setup()
     {
-        if (GameStatus.isFirst) GameStatus.stage = _stageID;
+        if (GameStatus.isFirst) GameStatus.stage = FirstStage();
         _elapsedTime = 0f;
         _checkedResult = false;
         GameStatus.isFirst = false;
@@ -87,6 +101,13 @@ public sealed class MainGame : Component
         GameStatus.isCtrl = false;
         GameStatus.isFailed = GameStatus.isTimeToFailed;
         GameStatus.gauge = 0f;
+    }
+
+    /// <summary>The kept progress when there is one the stage order still has, else the authored stage.</summary>
+    int FirstStage()
+    {
+        if (_resumesProgress && StageProgress.Load() is int kept && kept >= 0 && kept < StageManager.StageCount) return kept;
+        return _stageID;
     }
 
     void LoadStage() => StageManager.LoadStage(GameStatus.stage, OnStageLoaded);
@@ -159,6 +180,7 @@ public sealed class MainGame : Component
             UserDataManager.SetPlayLoopNum(UserDataManager.GetPlayLoopNum() + 1);
             UserDataManager.SaveData();
         }
+        StageProgress.Save(GameStatus.stage);
         _isClearStage = true;
         _isPrevClearStage = true;
         StageManager.PlaySuccess();

@@ -14,10 +14,16 @@ public sealed class UIController : Component
     [Serialized] ShotEffectUI? _telopUI;
     /// <summary>Text on the curtain that explains a stage that could not be loaded.</summary>
     [Serialized] UIText? _curtainMessage;
+    /// <summary>"STAGE N": N counts the stages played through, over every loop of the order, from 1.</summary>
+    [Serialized] UIText? _stageLabel;
     float _prevGauge;
 
     public SceneNode? ShotButton => _shotButtonObj;
     public ShotEffectUI? TelopUI => _telopUI;
+    public UIText? StageLabel => _stageLabel;
+
+    /// <summary>The number the HUD shows for stage index <paramref name="stage"/> in loop <paramref name="loop"/>: counting from 1, on over loops.</summary>
+    public static int StageNumber(int loop, int stage, int stageCount) => loop * stageCount + stage + 1;
 
     public void Init()
     {
@@ -27,6 +33,8 @@ public sealed class UIController : Component
         gaugeImage!.fillAmount = GameStatus.gauge;
         _shotButtonObj?.SetActive(false);
         _telopUI!.Initialize();
+        if (_stageLabel is not null)
+            _stageLabel.text = "STAGE " + StageNumber(UserDataManager.GetPlayLoopNum(), GameStatus.stage, StageManager.StageCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         MainGameEvent.AddOnCompleteOpeningAction(() => gaugeUI?.SetActive(true));
         MainGameEvent.AddOnSuccessAction(() => _telopUI.ActivateForClear());
         MainGameEvent.AddOnFailureAction(() => _telopUI.ActivateForFailed());

@@ -1,0 +1,111 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Flow;
+
+/// <summary>The stage reached is kept beside the save and resumed by the next run; the HUD names the stage.</summary>
+[Collection("Serial")]
+public class ProgressTests
+{
+    static readonly string[] Order = ["TestSuccess", "TestSuccess", "TestSuccess", "TestSuccess"];
+
+    /// <summary>Shoots, waits for the clear, taps on and closes the advert, until the next attempt is posing.</summary>
+    static void Clear(GameHarness g)
+    {
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult);
+        Assert.True(g.Game.IsClearStage);
+        g.Host.Pointer.Tap(new Vec2(500, 1500));
+        g.RunUntil(() => AdNetwork.CloseButton is not null, 600);
+        g.WithPointerAt(AdNetwork.CloseButton!.rectTransform.position).Frames(3);
+        g.RunUntil(() => !GameStatus.isCtrl);
+        g.UntilPosing();
+    }
+
+    /// <summary>The data folder's files of one run, to hand to the next.</summary>
+    static Dictionary<string, byte[]> Keep(GameHarness g) =>
+        Directory.GetFiles(Path.Combine(g.DataDir, "data")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    static void Restore(GameHarness g, Dictionary<string, byte[]> files)
+    {
+        var folder = Path.Combine(g.DataDir, "data");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+    }
+
+    [Fact]
+    public void A_new_run_resumes_at_the_stage_reached_and_its_first_start_event_names_it()
+    {
+        Dictionary<string, byte[]> kept;
+        using (var g = new GameHarness(Order))
+        {
+            g.Start();
+            g.UntilPosing();
+            Clear(g);
+            Clear(g);
+            Assert.Equal("STAGE 3", g.Ui.StageLabel!.text);
+            kept = Keep(g);
+        }
+        Assert.Equal("2", System.Text.Encoding.UTF8.GetString(kept[StageProgress.FILE_NAME]));
+
+        using var next = new GameHarness(Order);
+        Restore(next, kept);
+        next.Start();
+        next.UntilPosing();
+        Assert.Equal(2, GameStatus.stage);
+        Assert.Equal("STAGE 3", next.Ui.StageLabel!.text);
+        Assert.Equal("start Play_00 Stage_02", GameHarness.Describe(next.Events()[0]));
+    }
+
+    [Fact]
+    public void A_chosen_first_stage_overrides_the_kept_progress_and_a_wrap_keeps_stage_zero_of_the_next_loop()
+    {
+        using (var g = new GameHarness(["TestSuccess", "TestSuccess"]))
+        {
+            Restore(g, new() { [StageProgress.FILE_NAME] = "1"u8.ToArray() });
+            g.Start(stage: 0);
+            g.UntilPosing();
+            Assert.Equal(0, GameStatus.stage);
+            Assert.Equal("STAGE 1", g.Ui.StageLabel!.text);
+            Clear(g);
+            Clear(g);
+            // Second loop: the counter carries the number on.
+            Assert.Equal(0, GameStatus.stage);
+            Assert.Equal("STAGE 3", g.Ui.StageLabel!.text);
+            Assert.Equal("0", File.ReadAllText(StageProgress.FilePath));
+        }
+    }
+
+    [Theory]
+    [InlineData("7")]     // the order has since become shorter
+    [InlineData("-1")]
+    [InlineData("two")]
+    [InlineData("")]
+    public void A_kept_stage_the_order_does_not_have_starts_at_the_main_scene_s_stage(string content)
+    {
+        using var g = new GameHarness(["TestSuccess", "TestFailVerdict"]);
+        Restore(g, new() { [StageProgress.FILE_NAME] = System.Text.Encoding.UTF8.GetBytes(content) });
+        g.Start();
+        g.UntilPosing();
+        Assert.Equal(0, GameStatus.stage);
+    }
+
+    [Fact]
+    public void A_failure_keeps_nothing_new()
+    {
+        using var g = new GameHarness(["TestFailVerdict"]);
+        g.Start();
+        g.UntilPosing();
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult);
+        Assert.False(g.Game.IsClearStage);
+        Assert.False(File.Exists(StageProgress.FilePath));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 7, 1)]
+    [InlineData(0, 6, 7, 7)]
+    [InlineData(1, 0, 7, 8)]
+    [InlineData(2, 3, 7, 18)]
+    public void The_stage_number_counts_on_over_loops_of_the_order(int loop, int stage, int count, int number) =>
+        Assert.Equal(number, UIController.StageNumber(loop, stage, count));
+}
