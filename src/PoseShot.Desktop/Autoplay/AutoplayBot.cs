@@ -15,7 +15,7 @@ public sealed class AutoplayBot
     static readonly string[] DragOrder = ["center", "head", "rHand", "lHand", "rLeg", "lLeg"];
 
     readonly PointerScript _script = new();
-    readonly bool _returnLimbs;
+    readonly BotPlan _plan;
     Phase _phase = Phase.WaitPosing;
     int _part;
     int _pass;
@@ -23,10 +23,25 @@ public sealed class AutoplayBot
     float _bestGauge;
     MainGame? _game;
     readonly Dictionary<string, Vec2> _startHandles = new();
+    readonly Dictionary<string, Vec2> _goalMarkers = new();
+    readonly Dictionary<string, Vec2> _shotHandles = new();
 
     /// <param name="returnLimbsAfterPosing">After posing to three stars, drag every limb and the head back to where
     /// they stood when posing began (the centre stays), then shoot: the pose must decide the outcome.</param>
-    public AutoplayBot(bool returnLimbsAfterPosing = false) => _returnLimbs = returnLimbsAfterPosing;
+    public AutoplayBot(bool returnLimbsAfterPosing = false) : this(returnLimbsAfterPosing ? BotPlan.LimbsBack : BotPlan.Goal) { }
+
+    public AutoplayBot(BotPlan plan) => _plan = plan;
+
+    /// <summary>Screen positions of the six handles when posing began, keyed by handle name (see <see cref="HandleNames"/>).</summary>
+    public IReadOnlyDictionary<string, Vec2> StartHandles => _startHandles;
+    /// <summary>Screen positions of the six goal markers while posing.</summary>
+    public IReadOnlyDictionary<string, Vec2> GoalMarkers => _goalMarkers;
+    /// <summary>Screen positions of the six handles just before the shot (or before giving up).</summary>
+    public IReadOnlyDictionary<string, Vec2> HandlesAtShot => _shotHandles;
+    /// <summary>The handles in the order the bot drags them: centre, head, right hand, left hand, right foot, left foot.</summary>
+    public static IReadOnlyList<string> HandleNames => DragOrder;
+    /// <summary>The attempt reached the shot phase with no shot button (no star): nothing more will happen.</summary>
+    public bool GaveUp { get; private set; }
 
     /// <summary>The highest star rating seen while posing in the current attempt.</summary>
     public int StarsReached { get; private set; }
@@ -65,7 +80,7 @@ public sealed class AutoplayBot
                 if (++_wait < 3) break;
                 {
                     _wait = 0;
-                    foreach (var k in DragOrder) _startHandles[k] = Handle(input, k);
+                    foreach (var k in DragOrder) { _startHandles[k] = Handle(input, k); _goalMarkers[k] = Goal(input, k); }
                     // A one-frame hold on the centre handle computes the gauge of the start pose.
                     _script.Press(_startHandles["center"]).Hold(1).Release().Idle(1);
                     _phase = Phase.Posing;
@@ -80,15 +95,17 @@ public sealed class AutoplayBot
                 if (float.IsNaN(StartPoseGauge)) StartPoseGauge = GameStatus.gauge;
                 StarsReached = Math.Max(StarsReached, ui?.GetStarNum() ?? 0);
                 _part++;
-                if (_part >= DragOrder.Length)
+                // Centre alone: one drag of the centre handle (it comes first in the order), twice to settle.
+                int parts = _plan == BotPlan.CentreAlone ? 1 : DragOrder.Length;
+                if (_part >= parts)
                 {
                     _part = -1;
                     _pass++;
                     bool improved = GameStatus.gauge > _bestGauge + 0.002f;
                     _bestGauge = Math.Max(_bestGauge, GameStatus.gauge);
-                    if (GameStatus.gauge >= 0.999f || _pass >= 4 || !improved)
+                    if (GameStatus.gauge >= 0.999f || _pass >= (_plan == BotPlan.CentreAlone ? 2 : 4) || !improved)
                     {
-                        _phase = _returnLimbs ? Phase.Returning : Phase.Shoot;
+                        _phase = _plan == BotPlan.LimbsBack ? Phase.Returning : Phase.Shoot;
                         _part = -1;
                     }
                     return;
@@ -106,12 +123,14 @@ public sealed class AutoplayBot
                 break;
 
             case Phase.Shoot:
+                if (_shotHandles.Count == 0 && input is not null)
+                    foreach (var k in DragOrder) _shotHandles[k] = Handle(input, k);
                 var shot = ui?.ShotButton;
                 if (shot is null || !shot.ActiveInHierarchy)
                 {
                     // No star, no shot button: the bot cannot go on with this attempt.
                     _wait++;
-                    if (_wait > 120) _phase = Phase.WaitNext;
+                    if (_wait > 120) { _phase = Phase.WaitNext; GaveUp = true; }
                     return;
                 }
                 GaugeAtShot = GameStatus.gauge;
@@ -144,6 +163,9 @@ public sealed class AutoplayBot
     {
         _phase = Phase.WaitPosing;
         _startHandles.Clear();
+        _goalMarkers.Clear();
+        _shotHandles.Clear();
+        GaveUp = false;
         _wait = 0;
         StarsReached = 0;
         StartPoseGauge = float.NaN;
