@@ -3,20 +3,18 @@ using PoseShot.Platform;
 namespace PoseShot.Bench;
 
 /// <summary>A headless frame of the demo scene, once the scene has started.</summary>
-public sealed class HeadlessSceneBench : IBenchmark
+public sealed class HeadlessSceneBench() : FrameBenchmark("frame.demo_scene", "one headless frame of the demo scene (a lit humanoid and a caption)")
 {
     HeadlessHost? _host;
 
-    public string Name => "frame.demo_scene";
-
-    public void Setup()
+    public override void Setup()
     {
         _host = new HeadlessHost(new WorldOptions());
         _host.World.Scenes.LoadNow("Demo");
         _host.RunFrames(10);
     }
 
-    public void Run() => _host!.RunFrame();
+    protected override void Sample() => _host!.RunFrame();
 
-    public void Dispose() => _host?.Dispose();
+    public override void Dispose() => _host?.Dispose();
 }

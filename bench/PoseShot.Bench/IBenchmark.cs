@@ -1,12 +1,14 @@
 namespace PoseShot.Bench;
 
 /// <summary>
-/// One measured operation. The harness calls <see cref="Setup"/> once, <see cref="Run"/> for warm-up and then
-/// for each timed sample, and <see cref="Dispose"/> at the end. A sample is one frame or one step.
+/// One measured activity. The harness calls <see cref="Setup"/> once, then <see cref="Run"/> again and again
+/// (first to warm up, by wall time, then for the timed samples), and <see cref="Dispose"/> at the end. One run
+/// adds zero or more samples to the benchmark's series: a frame, a physics step, or every frame of one attempt.
 /// </summary>
 public interface IBenchmark : IDisposable
 {
-    string Name { get; }
+    /// <summary>The series this benchmark fills; the first is its headline figure.</summary>
+    IReadOnlyList<Series> Series { get; }
     void Setup();
     void Run();
 }

@@ -6,7 +6,7 @@ namespace PoseShot.Bench;
 /// The IK phase of a posed humanoid: four two-bone limbs (arms and legs) solved toward targets that move every
 /// sample, with their bend hints. One sample is one solve of all four.
 /// </summary>
-public sealed class IkSolveBench : IBenchmark
+public sealed class IkSolveBench() : FrameBenchmark("ik.four_limbs", "one solve of four two-bone limbs toward moving targets")
 {
     HeadlessHost? _host;
     readonly TwoBoneIKConstraint[] _limbs = new TwoBoneIKConstraint[4];
@@ -14,9 +14,7 @@ public sealed class IkSolveBench : IBenchmark
     readonly Vec3[] _rest = new Vec3[4];
     int _step;
 
-    public string Name => "ik.four_limbs";
-
-    public void Setup()
+    public override void Setup()
     {
         _host = new HeadlessHost(new WorldOptions());
         var w = _host.World;
@@ -54,12 +52,9 @@ public sealed class IkSolveBench : IBenchmark
             _targets[i] = target;
             _rest[i] = target.LocalPosition;
         }
-        // Let tiered compilation settle so the samples measure optimised code, not the first tier.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 500) Run();
     }
 
-    public void Run()
+    protected override void Sample()
     {
         float phase = _step++ * 0.05f;
         for (int i = 0; i < 4; i++)
@@ -69,5 +64,5 @@ public sealed class IkSolveBench : IBenchmark
         }
     }
 
-    public void Dispose() => _host?.Dispose();
+    public override void Dispose() => _host?.Dispose();
 }

@@ -7,7 +7,8 @@ namespace PoseShot.Bench;
 /// animation, a static floor and 14 dynamic props in a ring the limbs strike, put back every 300 steps. The frame
 /// runs exactly one fixed step; the rest of the frame is empty, so the figure is the physics step's.
 /// </summary>
-public sealed class PhysicsStepBench : IBenchmark
+public sealed class PhysicsStepBench() : FrameBenchmark("physics.humanoid_step",
+    "one fixed step of 15 kinematic capsules swung through 14 dynamic props, alone in a world")
 {
     const int PlayerLayer = 8;
     const int ResetEvery = 300;
@@ -16,9 +17,9 @@ public sealed class PhysicsStepBench : IBenchmark
     readonly List<(SceneNode Node, PhysicsBody Body, Vec3 Home)> _props = new();
     int _steps;
 
-    public string Name => "physics.humanoid_step";
+    protected override long EngineBytes => _world!.Physics.EngineAllocatedBytes;
 
-    public void Setup()
+    public override void Setup()
     {
         _world = new World(new WorldOptions());
         var w = _world;
@@ -48,14 +49,9 @@ public sealed class PhysicsStepBench : IBenchmark
             }
             _props.Add((prop, body, home));
         }
-
-        // The runtime promotes the engine's hot paths to fully optimised code only after a few seconds of steps;
-        // the harness's short warm-up would measure the early code, not a game that has been running a while.
-        var warm = System.Diagnostics.Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(3)) Run();
     }
 
-    public void Run()
+    protected override void Sample()
     {
         if (_steps++ % ResetEvery == 0)
         {
@@ -69,7 +65,7 @@ public sealed class PhysicsStepBench : IBenchmark
         _world!.Step(PhysicsWorld.FixedStep, default);
     }
 
-    public void Dispose() => _world?.Dispose();
+    public override void Dispose() => _world?.Dispose();
 
     /// <summary>Builds the 15 bones and swings them each frame, as an animation would.</summary>
     sealed class SwingRig : Component, IAnimatedComponent

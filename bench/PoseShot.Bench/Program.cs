@@ -1,77 +1,93 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
+using PoseShot.Platform;
 
 namespace PoseShot.Bench;
 
 /// <summary>
-/// Runs every benchmark of this assembly after a warm-up and reports the median and 99th percentile time per
-/// sample and the managed bytes allocated per sample. <c>--out FILE</c> writes the figures as JSON,
-/// <c>--filter TEXT</c> runs the benchmarks whose name contains TEXT.
+/// Runs every benchmark: each warms up by wall time until the runtime has compiled its hot paths at full
+/// optimisation, then runs until its headline series holds enough samples. Reports, per series, the median and
+/// 99th percentile time per sample, the managed bytes per sample allocated by our code and, apart, those
+/// allocated inside the physics engine's step. <c>--out FILE</c> writes the figures as JSON, <c>--filter TEXT</c>
+/// runs the benchmarks with a series whose name contains TEXT, <c>--quick</c> shortens warm-up and sampling.
 /// </summary>
 public static class Program
 {
-    const int WarmUp = 300;
-    const int Samples = 2000;
-
     public static int Main(string[] args)
     {
         string? outFile = null, filter = null;
+        var warmUp = TimeSpan.FromSeconds(3);
+        int samples = 2000;
+        var maxTime = TimeSpan.FromSeconds(30);
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length) outFile = args[++i];
             else if (args[i] == "--filter" && i + 1 < args.Length) filter = args[++i];
-            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT]"); return 2; }
+            else if (args[i] == "--quick") (warmUp, samples, maxTime) = (TimeSpan.FromSeconds(0.5), 300, TimeSpan.FromSeconds(5));
+            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT] [--quick]"); return 2; }
         }
 
-        var benches = Assembly.GetExecutingAssembly().GetTypes()
-            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-            .Where(b => filter is null || b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
-            .OrderBy(b => b.Name, StringComparer.Ordinal)
-            .ToList();
-
-        var results = new SortedDictionary<string, Dictionary<string, double>>(StringComparer.Ordinal);
-        Console.WriteLine($"{"benchmark",-36} {"median µs",10} {"p99 µs",10} {"alloc B/sample",15}");
+        var benches = All().Where(b => filter is null || b.Series.Any(s => s.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))).ToList();
+        var results = new SortedDictionary<string, Dictionary<string, object>>(StringComparer.Ordinal);
+        Console.WriteLine($"{"series",-40} {"median µs",10} {"p99 µs",10} {"alloc B",9} {"engine B",9} {"samples",8}  what");
         foreach (var b in benches)
         {
             using (b)
             {
                 b.Setup();
-                for (int i = 0; i < WarmUp; i++) b.Run();
-                (b as IReportsParts)?.BeginTiming();
-                var times = new double[Samples];
-                long allocated = 0;
-                for (int i = 0; i < Samples; i++)
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed < warmUp) b.Run();
+                foreach (var s in b.Series) s.Clear();
+                clock.Restart();
+                var headline = b.Series[0];
+                while (headline.Count < samples && clock.Elapsed < maxTime) b.Run();
+                foreach (var s in b.Series)
                 {
-                    long a0 = GC.GetAllocatedBytesForCurrentThread();
-                    long t0 = Stopwatch.GetTimestamp();
-                    b.Run();
-                    long t1 = Stopwatch.GetTimestamp();
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-                    times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-                }
-                Array.Sort(times);
-                double median = times[Samples / 2], p99 = times[(int)(Samples * 0.99)];
-                double alloc = allocated / (double)Samples;
-                results[b.Name] = new() { ["median_us"] = Math.Round(median, 2), ["p99_us"] = Math.Round(p99, 2), ["alloc_bytes_per_frame"] = Math.Round(alloc, 2) };
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{b.Name,-36} {median,10:F2} {p99,10:F2} {alloc,15:F1}"));
-                if (b is IReportsParts parts)
-                {
-                    foreach (var (name, samples) in parts.Parts())
+                    if (s.Count == 0) continue;
+                    var sorted = s.Micros.Order().ToArray();
+                    double median = sorted[sorted.Length / 2], p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+                    double alloc = s.AllocatedBytes / (double)s.Count, engine = s.EngineAllocatedBytes / (double)s.Count;
+                    results[s.Name] = new()
                     {
-                        if (samples.Count == 0) continue;
-                        var sorted = samples.Order().ToArray();
-                        double pm = sorted[sorted.Length / 2], pp = sorted[(int)(sorted.Length * 0.99)];
-                        results[name] = new() { ["median_us"] = Math.Round(pm, 2), ["p99_us"] = Math.Round(pp, 2), ["alloc_bytes_per_frame"] = Math.Round(alloc, 2) };
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-34} {pm,10:F2} {pp,10:F2}"));
-                    }
+                        ["what"] = s.What,
+                        ["samples"] = s.Count,
+                        ["median_us"] = Math.Round(median, 2),
+                        ["p99_us"] = Math.Round(p99, 2),
+                        ["alloc_bytes_per_frame"] = Math.Round(alloc, 2),
+                        ["engine_alloc_bytes_per_frame"] = Math.Round(engine, 2),
+                    };
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{s.Name,-40} {median,10:F2} {p99,10:F2} {alloc,9:F1} {engine,9:F1} {s.Count,8}  {s.What}"));
                 }
             }
         }
+        Console.WriteLine("alloc B: managed bytes per sample allocated by our code; engine B: inside the physics engine's step.");
         if (outFile is not null)
             File.WriteAllText(outFile, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
         return 0;
+    }
+
+    static IEnumerable<IBenchmark> All()
+    {
+        yield return new HeadlessSceneBench();
+        yield return new IkSolveBench();
+        yield return new PhysicsStepBench();
+        yield return new PosingBench();
+        foreach (var (index, name) in StageOrder()) yield return new EndingBench(index, name);
+    }
+
+    /// <summary>The stages of the game's order, read as the game reads it.</summary>
+    static List<(int Index, string Name)> StageOrder()
+    {
+        GameRun.Reset();
+        var options = new WorldOptions();
+        options.Assemblies.Add(typeof(MainGame).Assembly);
+        using var host = new HeadlessHost(options);
+        StageManager.OnAwake();
+        var order = new List<(int, string)>();
+        for (int i = 0; i < StageManager.StageCount; i++) order.Add((i, StageManager.GetStageName(i) ?? $"stage{i}"));
+        GameRun.Reset();
+        return order;
     }
 }

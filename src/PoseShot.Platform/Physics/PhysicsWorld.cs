@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Managed bytes allocated on this thread inside the engine's own step so far (its contact
+    /// bookkeeping, with our filter and contact callbacks that it calls), so a profile can tell them from ours.</summary>
+    public long EngineAllocatedBytes { get; private set; }
+
     JWorld Sim => _sim ??= CreateSimulation();
 
     JWorld CreateSimulation()
@@ -83,7 +87,9 @@ public sealed partial class PhysicsWorld : IDisposable
         sim.Gravity = gravity;
         DriveBodies(stepsLeft);
         BeginStepContacts();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         sim.Step(FixedStep, multiThread: false);
+        EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WriteBackPoses();
         TrackOverlaps();

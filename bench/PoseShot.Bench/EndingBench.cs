@@ -1,0 +1,57 @@
+using PoseShot.Desktop.Autoplay;
+using PoseShot.Platform;
+
+namespace PoseShot.Bench;
+
+/// <summary>
+/// One stage of the order played as a player would, attempt after attempt: the bot poses through the pointer to
+/// three stars and taps the shot button. Posing frames, the ending (the frame of the shot up to and including the
+/// frame that judges it) and the result screen after it are three figures; the bot's input stops at the
+/// judgement, so the result screen is the idle "tap to go on" state with its captions, confetti and props settling.
+/// </summary>
+public sealed class EndingBench(int stage, string stageName) : GameBench
+{
+    const int ResultFrames = 90;
+    const int MaxFrames = 60 * 60;
+
+    readonly Series _ending = new($"frame.game_ending.{stageName}",
+        "an ending frame: from the frame of the shot to the frame of the judgement, after posing to three stars");
+    readonly Series _physics = new($"frame.game_ending.{stageName}.physics", "the physics phase of those frames");
+    readonly Series _result = new($"frame.game_result.{stageName}", $"the first {ResultFrames} frames after the judgement, no input");
+    readonly Series _posing = new($"frame.game_posing.{stageName}", "a frame of the bot posing this stage through the pointer");
+
+    public override IReadOnlyList<Series> Series => [_ending, _physics, _result, _posing];
+
+    public override void Run()
+    {
+        var game = StartAttempt(stage);
+        var host = Host!;
+        var world = host.World;
+        var bot = new AutoplayBot();
+        // The bot thinks outside the measured frame: the figures are the game's.
+        InputFrame next = default;
+        host.InputSource = () => next;
+        var m = new Meter();
+        for (int frame = 0; frame < MaxFrames && !game.CheckedResult; frame++)
+        {
+            bool shotBefore = GameStatus.isShot;
+            bool posing = GameStatus.isCtrl && !shotBefore;
+            next = bot.Next(world);
+            MeasuredFrame(ref m);
+            if (shotBefore || GameStatus.isShot)
+            {
+                _ending.Add(m);
+                _physics.Add(PhysicsMicros);
+            }
+            else if (posing) _posing.Add(m);
+        }
+        if (!game.CheckedResult) throw new InvalidOperationException($"{stageName}: no judgement within {MaxFrames} frames");
+        host.InputSource = null;
+        for (int i = 0; i < ResultFrames; i++)
+        {
+            MeasuredFrame(ref m);
+            _result.Add(m);
+        }
+        EndAttempt();
+    }
+}
