@@ -22,15 +22,19 @@ public static class AnalyticsCommand
         return command;
     }
 
-    /// <summary>The per-user application data folder followed by PoseShot.</summary>
-    public static string DefaultDataDir => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "PoseShot");
-
     public static string EventsFile(string dataDir) => Path.Combine(dataDir, "analytics", "events.jsonl");
 
     /// <summary>Prints the report of the data folder's events; 0 on success, 1 when there is no events file or the plot fails.</summary>
     public static int Run(string? dataDir, string? plotFile, TextWriter output, TextWriter error)
     {
-        var file = EventsFile(dataDir ?? DefaultDataDir);
+        string problem = "";
+        dataDir ??= UserDataFolder.Resolve(out problem);
+        if (dataDir is null)
+        {
+            error.WriteLine("no per-user data folder: " + problem);
+            return 1;
+        }
+        var file = EventsFile(dataDir);
         if (!File.Exists(file))
         {
             error.WriteLine($"no events recorded: {file} does not exist");

@@ -41,10 +41,6 @@ public sealed class GameHost
 
     internal bool StopRequested => _stopCode is not null;
 
-    /// <summary>The per-user folder used when no <c>--data-dir</c> is given.</summary>
-    public static string DefaultDataFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "PoseShot");
-
     /// <summary><c>--scene</c>, else the game's main scene when it exists, else the demo scene.</summary>
     public string StartSceneName(World world) => Options.Scene ?? (world.Scenes.Exists("Main") ? "Main" : "Demo");
 
@@ -57,11 +53,18 @@ public sealed class GameHost
             return ExitCodes.NoDisplay;
         }
 
-        string dataFolder = Options.DataDir ?? DefaultDataFolder();
+        string noFolder = "";
+        string? dataFolder = Options.DataDir ?? UserDataFolder.Resolve(out noFolder);
+        if (dataFolder is null)
+        {
+            Console.Error.WriteLine("error: no per-user data folder: " + noFolder);
+            return ExitCodes.Failed;
+        }
         FileLogSink file;
         try
         {
             dataFolder = Path.GetFullPath(dataFolder);
+            // Parents included: a fresh account may have no ~/.config yet.
             Directory.CreateDirectory(dataFolder);
             file = new FileLogSink(Path.Combine(dataFolder, "logs", "poseshot.log"));
         }

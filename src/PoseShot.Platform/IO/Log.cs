@@ -18,22 +18,126 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() { lock (_lines) _lines.Clear(); }
 }
 
-/// <summary>Appends lines to a file, flushed per line so nothing is lost on exit.</summary>
+/// <summary>
+/// Appends lines to a file, each written straight through so nothing is lost on exit. A line that cannot be written
+/// (a full disk, a read-only or removed folder) is dropped and counted, never thrown: the log must not stop the game.
+/// The first failure of a run of failures is reported once on standard error; the sink reopens the file and tries
+/// again after <see cref="RetryInterval"/>, and on success writes how many lines were lost.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter _writer;
-    public FileLogSink(string path)
+    static readonly System.Text.UTF8Encoding s_utf8 = new(false);
+    readonly object _gate = new();
+    readonly Func<string, Stream> _open;
+    Stream? _stream;
+    long _retryAt;
+    bool _disposed;
+
+    /// <summary>Opens (creating the folder) the file for appending; a file that cannot be opened throws here, at start-up.</summary>
+    public FileLogSink(string path) : this(path, OpenAppend) { }
+
+    /// <summary>With its own way of opening the file; tests pass one that fails as a full disk would.</summary>
+    public FileLogSink(string path, Func<string, Stream> open)
+    {
+        FilePath = path;
+        _open = open;
+        _stream = open(path);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>How long after a failed write the sink tries the file again.</summary>
+    public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Lines dropped since the last one written.</summary>
+    public long Dropped { get; private set; }
+
+    /// <summary>Lines dropped in this sink's life.</summary>
+    public long DroppedTotal { get; private set; }
+
+    /// <summary>Where the one-line notice of a failure goes; standard error unless a test catches it.</summary>
+    public TextWriter Notices { get; set; } = Console.Error;
+
+    static Stream OpenAppend(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-        FilePath = path;
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
     }
-    public string FilePath { get; }
+
     public void Write(LogLevel level, string message)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-7} {message}");
+        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-7} {message}\n";
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_stream is null && !Reopen())
+            {
+                Drop();
+                return;
+            }
+            try
+            {
+                if (Dropped > 0)
+                {
+                    var note = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} WARNING {Dropped} log line(s) could not be written and were dropped\n";
+                    _stream!.Write(s_utf8.GetBytes(note));
+                    Dropped = 0;
+                }
+                _stream!.Write(s_utf8.GetBytes(line));
+                _stream.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                if (Dropped == 0) TryNotice($"warning: the log file {FilePath} cannot be written ({e.Message.ReplaceLineEndings(" ")}); lines are dropped until it can");
+                Close();
+                _retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+                Drop();
+            }
+        }
     }
-    public void Dispose() { lock (_writer) _writer.Dispose(); }
+
+    void Drop()
+    {
+        Dropped++;
+        DroppedTotal++;
+    }
+
+    bool Reopen()
+    {
+        if (Environment.TickCount64 < _retryAt) return false;
+        try
+        {
+            _stream = _open(FilePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _retryAt = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+            return false;
+        }
+    }
+
+    void Close()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _stream = null;
+    }
+
+    void TryNotice(string text)
+    {
+        try { Notices.WriteLine(text); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            Close();
+        }
+    }
 }
 
 /// <summary>Writes lines to standard error.</summary>

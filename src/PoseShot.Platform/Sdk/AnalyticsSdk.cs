@@ -26,7 +26,14 @@ public static class AnalyticsSdk
         public string? Session;
         public bool WarnedUninitialised;
         public bool WarnedWriteFailure;
+        public long Dropped;
     }
+
+    /// <summary>Events kept in memory while the file cannot be written; beyond this they are dropped and counted.</summary>
+    public const int MaxKeptLines = 10_000;
+
+    /// <summary>Events dropped because the file could not be written and the memory queue was full.</summary>
+    public static long DroppedEvents => s_state.Get().Dropped;
 
     static readonly WorldLocal<State> s_state = new(static w => new State(w));
 
@@ -79,17 +86,34 @@ public static class AnalyticsSdk
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+            // Events kept through a failure go first, so the file stays in time order.
+            var text = new StringBuilder();
+            foreach (var kept in st.MemoryLines) text.Append(kept).Append('\n');
+            text.Append(line).Append('\n');
+            long before = stream.Length;
+            try
+            {
+                stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                stream.Flush(flushToDisk: true);
+            }
+            catch (IOException)
+            {
+                // A part written before the disk filled would be a torn line, and the kept events would be written twice.
+                try { stream.SetLength(before); } catch (IOException) { }
+                throw;
+            }
+            if (st.WarnedWriteFailure)
+                Log.Info($"analytics: {file} is writable again; {st.MemoryLines.Count} kept event(s) written" + (st.Dropped > 0 ? $", {st.Dropped} dropped" : ""));
+            st.MemoryLines.Clear();
             st.WarnedWriteFailure = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Reporting must never disturb play; keep the event and say so once per run of failures.
-            st.MemoryLines.Add(line);
-            if (!st.WarnedWriteFailure) Log.Warning($"analytics: cannot write {file}: {e.Message}; events kept in memory");
+            if (st.MemoryLines.Count < MaxKeptLines) st.MemoryLines.Add(line);
+            else st.Dropped++;
+            if (!st.WarnedWriteFailure) Log.Warning($"analytics: cannot write {file}: {e.Message.ReplaceLineEndings(" ")}; events kept in memory and written when it can be");
             st.WarnedWriteFailure = true;
         }
     }

@@ -24,11 +24,23 @@ public static class JsonDataManager
     const string FailedLine = "読み込み失敗したため、新規作成 : ";
 
     static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    /// <summary>Files larger than this are refused unread: a record is a few dozen bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    const int TempTagLength = 8;
+
     static string? s_checkedKey;
+    /// <summary>Record files whose last load failed; the next save moves such a file aside before replacing it.</summary>
+    static readonly HashSet<string> s_unreadable = new();
+    /// <summary>Record files whose folder has been swept of stale temporary files in this run.</summary>
+    static readonly HashSet<string> s_swept = new();
     static bool s_warnedNoDataFolder;
 
     /// <summary>Opens a new file for writing; tests replace it to fail a save part-way.</summary>
     internal static Func<string, Stream> OpenNewFile = static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    /// <summary>Opens a record file for reading; tests replace it to fail a load as a read error would.</summary>
+    internal static Func<string, Stream> OpenExistingFile = static path => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
     /// <summary>
     /// The AES key text: 32 lower-case letters and digits, whose UTF-8 bytes are the 256-bit key. Read from the
@@ -88,12 +100,40 @@ public static class JsonDataManager
         var (iv, base64) = EncryptAesBase64(json);
         try
         {
+            if (!MoveAsideUnreadable(path)) return;
             ReplaceFile(path, Layout(iv, base64));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"save failed, the previous file is kept: {path}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Before the first save over a file whose load failed: renames it to "name.unreadable-yyyyMMddTHHmmssZ" beside
+    /// it. False when it cannot be moved; the save is then not made, so the old file stays.
+    /// </summary>
+    static bool MoveAsideUnreadable(string path)
+    {
+        lock (s_unreadable) if (!s_unreadable.Contains(path)) return true;
+        if (File.Exists(path))
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{path}.unreadable-{stamp}";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"save not made: the unreadable {path} cannot be moved aside to {aside}: {OneLine(e.Message)}");
+                return false;
+            }
+            Log.Warning($"the unreadable save {path} was moved aside to {aside}; a new one replaces it");
+        }
+        lock (s_unreadable) s_unreadable.Remove(path);
+        return true;
     }
 
     static byte[] Layout(string iv, string base64)
@@ -111,7 +151,7 @@ public static class JsonDataManager
     static void ReplaceFile(string path, byte[] content)
     {
         var folder = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{CreatePassWord(8)}.tmp");
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{CreatePassWord(TempTagLength)}.tmp");
         try
         {
             using (var stream = OpenNewFile(temp))
@@ -137,67 +177,166 @@ public static class JsonDataManager
     }
 
     /// <summary>
-    /// The stored record; a new one (saved) when the file is missing; a new one (not saved, the file left as it is)
-    /// when the file cannot be read or decoded.
+    /// The stored record; a new one (saved) when the file is missing; a new one (not saved) when the file cannot be
+    /// read or decoded. Such a file is left as it is and moved aside before the next save over it, so nothing the
+    /// player had is overwritten. Every refusal logs its reason after the fixed failure line.
     /// </summary>
     public static T LoadData<T>(string fileName) where T : new()
     {
         var path = GetFullPath(fileName);
+        SweepTemporaryFiles(path);
         if (!File.Exists(path))
         {
+            lock (s_unreadable) s_unreadable.Remove(path);
             Log.Info(MissingFileLine + path);
             return CreateNewData<T>(fileName);
         }
 
+        if (!TryRead<T>(path, out var record, out var reason))
+        {
+            lock (s_unreadable) s_unreadable.Add(path);
+            Log.Info(FailedLine + path);
+            Log.Warning($"save {path} refused: {reason}; it is kept and moved aside before the next save");
+            return new T();
+        }
+        lock (s_unreadable) s_unreadable.Remove(path);
+        Log.Info(LoadedLine + path);
+        return record;
+    }
+
+    /// <summary>The record in the file at <paramref name="path"/>, or none with the reason it was refused.</summary>
+    static bool TryRead<T>(string path, out T record, out string reason)
+    {
+        record = default!;
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = ReadBounded(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error($"cannot read {path}: {e.Message}; a fresh record is used and the file is left as it is");
-            return new T();
+            reason = $"cannot be read: {OneLine(e.Message)}";
+            return false;
         }
-        if (!SplitBlocks(file, out var ivBlock, out var base64Block, out var problem))
+        if (file.Length > MaxFileBytes)
         {
-            Log.Error($"cannot read {path}: {problem}; a fresh record is used and the file is left as it is");
-            return new T();
+            reason = $"larger than the {MaxFileBytes} bytes a record may take";
+            return false;
         }
+        if (!SplitBlocks(file, out var ivBlock, out var base64Block, out reason)) return false;
 
+        var iv = Encoding.UTF8.GetString(ivBlock);
+        if (ivBlock.Length != 16)
+        {
+            reason = $"the IV is {ivBlock.Length} bytes, not 16" + reason;
+            return false;
+        }
+        byte[] cipher;
         try
         {
-            var iv = Encoding.UTF8.GetString(ivBlock);
-            var base64 = Encoding.UTF8.GetString(base64Block);
-            var json = DecryptAesBase64(base64, iv);
-            var record = JsonSerializer.Deserialize<T>(json, s_json) ?? throw new JsonException("the record is null");
-            Log.Info(LoadedLine + path);
-            return record;
+            cipher = Convert.FromBase64String(Encoding.UTF8.GetString(base64Block));
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or JsonException or ArgumentException or NotSupportedException)
+        catch (FormatException)
         {
-            Log.Info(FailedLine + path);
-            return new T();
+            reason = "the ciphertext is not valid Base64" + reason;
+            return false;
+        }
+        string json;
+        try
+        {
+            var dst = DecryptAes(cipher, iv);
+            json = Encoding.UTF8.GetString(dst).Trim('\0');
+        }
+        catch (CryptographicException)
+        {
+            string note = reason;
+            reason = cipher.Length % 16 != 0
+                ? $"the ciphertext is {cipher.Length} bytes, not whole 16-byte blocks"
+                : "the ciphertext does not decrypt under the save key (bad padding: another key or a damaged file)" + note;
+            return false;
+        }
+        try
+        {
+            var read = JsonSerializer.Deserialize<T>(json, s_json);
+            if (read is null) { reason = "the decrypted record is null"; return false; }
+            record = read;
+            reason = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            reason = (e.Message.Contains("could not be converted", StringComparison.Ordinal) ? "a member of the wrong type: " : "the decrypted text is not JSON of the record: ")
+                + OneLine(e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            reason = "the decrypted text is not JSON of the record: " + OneLine(e.Message);
+            return false;
         }
     }
 
-    /// <summary>The IV and Base64 blocks of a file; a block shorter than its announced length yields the bytes present.</summary>
-    static bool SplitBlocks(byte[] file, out ReadOnlySpan<byte> iv, out ReadOnlySpan<byte> base64, out string problem)
+    /// <summary>Reads at most <paramref name="limit"/> + 1 bytes, so an oversized file is recognised without reading it whole.</summary>
+    static byte[] ReadBounded(string path, int limit)
+    {
+        using var stream = OpenExistingFile(path);
+        var buffer = new byte[Math.Min(limit + 1, stream.CanSeek ? (int)Math.Min(stream.Length, limit) + 1 : limit + 1)];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    /// <summary>
+    /// The IV and Base64 blocks of a file; a block shorter than its announced length yields the bytes present, and
+    /// <paramref name="note"/> then says so, to be added to a later refusal.
+    /// </summary>
+    static bool SplitBlocks(byte[] file, out ReadOnlySpan<byte> iv, out ReadOnlySpan<byte> base64, out string note)
     {
         iv = base64 = default;
-        if (file.Length < 4) { problem = $"{file.Length} bytes is too short for the IV length"; return false; }
+        note = "";
+        if (file.Length < 4) { note = $"too short: {file.Length} bytes, no room for the IV length"; return false; }
         int l1 = BinaryPrimitives.ReadInt32LittleEndian(file);
-        if (l1 < 0) { problem = $"negative IV length {l1}"; return false; }
+        if (l1 < 0 || l1 > MaxFileBytes) { note = $"the IV length field {l1} is out of range"; return false; }
         int ivLength = Math.Min(l1, file.Length - 4);
         int at = 4 + ivLength;
-        if (file.Length - at < 4) { problem = $"the file ends before the Base64 length (IV length {l1}, file {file.Length} bytes)"; return false; }
+        if (file.Length - at < 4) { note = $"too short: the file ends before the Base64 length (IV length {l1}, file {file.Length} bytes)"; return false; }
         int l2 = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at));
-        if (l2 < 0) { problem = $"negative Base64 length {l2}"; return false; }
+        if (l2 < 0 || l2 > MaxFileBytes) { note = $"the Base64 length field {l2} is out of range"; return false; }
         at += 4;
         iv = file.AsSpan(4, ivLength);
         base64 = file.AsSpan(at, Math.Min(l2, file.Length - at));
-        problem = "";
+        if (base64.Length < l2) note = $" (the file ends inside the Base64 block: {base64.Length} of {l2} bytes)";
+        else if (at + l2 < file.Length) note = $" ({file.Length - at - l2} bytes follow the Base64 block)";
         return true;
+    }
+
+    /// <summary>
+    /// Removes temporary files of this record's naming pattern (".name.XXXXXXXX.tmp") that an interrupted save left;
+    /// once per record per run, before its first load.
+    /// </summary>
+    static void SweepTemporaryFiles(string path)
+    {
+        lock (s_swept) if (!s_swept.Add(path)) return;
+        var folder = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, $".{name}.*.tmp"))
+            {
+                var middle = Path.GetFileName(temp).AsSpan(name.Length + 2);
+                middle = middle[..^4];
+                if (middle.Length != TempTagLength || middle.ContainsAnyExcept(PassWordChars)) continue;
+                TryDelete(temp);
+                Log.Info($"removed {temp}, left by an interrupted save");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot look for temporary files in {folder}: {OneLine(e.Message)}");
+        }
     }
 
     /// <summary>A new record with its defaults, saved at once; the folder is created when missing.</summary>

@@ -111,20 +111,21 @@ public class JsonDataManagerTests : StoreTestBase
         Assert.Equal(plain, ReferenceAes.DecryptBlock(key, cipher));
     }
 
-    public enum Outcome { FailedLine, ErrorLine }
-
-    public static TheoryData<string, Outcome> DamagedFiles => new()
+    /// <summary>Each damaged file and a word of the reason its refusal must give.</summary>
+    public static TheoryData<string, string> DamagedFiles => new()
     {
-        { "other key", Outcome.FailedLine },
-        { "broken base64", Outcome.FailedLine },
-        { "cut inside the base64", Outcome.FailedLine },
-        { "iv of 8 bytes", Outcome.FailedLine },
-        { "json that is not a record", Outcome.FailedLine },
-        { "json null", Outcome.FailedLine },
-        { "cut inside the iv", Outcome.ErrorLine },
-        { "random bytes", Outcome.ErrorLine },
-        { "empty", Outcome.ErrorLine },
-        { "negative length", Outcome.ErrorLine },
+        { "other key", "does not decrypt under the save key" },
+        { "broken base64", "not valid Base64" },
+        { "cut inside the base64", "ends inside the Base64 block" },
+        { "iv of 8 bytes", "the IV is 8 bytes, not 16" },
+        { "json that is not a record", "wrong type" },
+        { "json null", "null" },
+        { "json that is not json", "not JSON" },
+        { "ciphertext of a partial block", "not whole 16-byte blocks" },
+        { "cut inside the iv", "too short" },
+        { "random bytes", "out of range" },
+        { "empty", "too short" },
+        { "negative length", "out of range" },
     };
 
     byte[] Damaged(string kind)
@@ -142,6 +143,8 @@ public class JsonDataManagerTests : StoreTestBase
             case "iv of 8 bytes": return Layout(iv[..8], Encoding.UTF8.GetBytes(Convert.ToBase64String(ReferenceAes.EncryptCbcPkcs7(key, iv, "{}"u8.ToArray()))));
             case "json that is not a record": return Encrypted("[1,2,3]", key);
             case "json null": return Encrypted("null", key);
+            case "json that is not json": return Encrypted("{playNum:", key);
+            case "ciphertext of a partial block": return Layout(iv, "AAAAAAAAAAAAAAAAAAAA"u8.ToArray());
             case "cut inside the iv": return good[..10];
             case "random bytes":
                 // Fixed seed; its first four bytes read as a length the file cannot hold.
@@ -156,7 +159,7 @@ public class JsonDataManagerTests : StoreTestBase
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_loads_as_a_fresh_record_with_the_right_line_and_is_left_as_it_was(string kind, Outcome outcome)
+    public void A_damaged_file_loads_as_a_fresh_record_with_its_reason_and_is_left_as_it_was(string kind, string reason)
     {
         Directory.CreateDirectory(RecordFolder);
         var content = Damaged(kind);
@@ -166,17 +169,66 @@ public class JsonDataManagerTests : StoreTestBase
 
         Assert.Equal(0, record.playNum);
         Assert.Equal(content, File.ReadAllBytes(PathOf("userData")));
-        if (outcome == Outcome.FailedLine)
-        {
-            Assert.Equal([Failed + PathOf("userData")], InfoLines());
-            Assert.Empty(ErrorLines());
-        }
-        else
-        {
-            Assert.Empty(InfoLines());
-            var error = Assert.Single(ErrorLines());
-            Assert.Contains(PathOf("userData"), error);
-        }
+        Assert.Equal([Failed + PathOf("userData")], InfoLines());
+        var why = Assert.Single(WarningLines());
+        Assert.Contains(PathOf("userData"), why);
+        Assert.Contains(reason, why);
+        Assert.Empty(ErrorLines());
+    }
+
+    [Theory]
+    [InlineData("other key")]
+    [InlineData("empty")]
+    [InlineData("read error")]
+    public void The_first_save_after_a_failed_load_moves_the_old_file_aside_and_later_saves_replace_in_place(string kind)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        var content = kind == "read error" ? Damaged("other key") : Damaged(kind);
+        File.WriteAllBytes(PathOf("userData"), content);
+        if (kind == "read error")
+            JsonDataManager.OpenExistingFile = _ => throw new IOException("Input/output error");
+
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+        JsonDataManager.SaveData(new UserData { playNum = 1 }, "userData");
+
+        var aside = Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
+        Assert.Matches(@"^userData\.unreadable-\d{8}T\d{6}Z$", Path.GetFileName(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(WarningLines(), l => l.Contains(PathOf("userData")) && l.Contains(aside));
+
+        JsonDataManager.OpenExistingFile = _openExisting;
+        Assert.Equal(1, JsonDataManager.LoadData<UserData>("userData").playNum);
+        JsonDataManager.SaveData(new UserData { playNum = 2 }, "userData");
+        Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
+        Assert.Equal(2, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
+    [Fact]
+    public void A_file_larger_than_a_record_may_be_is_refused_without_being_read_whole()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        using (var big = File.Create(PathOf("userData"))) big.SetLength(100L << 20);
+        long read = 0;
+        JsonDataManager.OpenExistingFile = path => new CountingStream(File.OpenRead(path), n => read += n);
+
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+
+        Assert.Contains(WarningLines(), l => l.Contains("larger than the 65536 bytes"));
+        Assert.InRange(read, 0, JsonDataManager.MaxFileBytes + 1);
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_an_interrupted_save_are_removed_at_the_first_load_and_others_are_kept()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = 6 }, "userData");
+        string[] stale = [".userData.Ab3dE6gH.tmp", ".userData.00000000.tmp"];
+        string[] foreign = [".userData.short.tmp", ".other.Ab3dE6gH.tmp", "notes.tmp"];
+        foreach (var f in stale.Concat(foreign)) File.WriteAllText(PathOf(f), "x");
+
+        Assert.Equal(6, JsonDataManager.LoadData<UserData>("userData").playNum);
+
+        Assert.Equal(foreign.Append("userData").Order(StringComparer.Ordinal), Directory.GetFiles(RecordFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -231,6 +283,31 @@ public class JsonDataManagerTests : StoreTestBase
         Assert.Contains("32 lower-case letters and digits", e.Message);
         if (key.Length > 0) Assert.DoesNotContain(key, e.Message);
         Assert.Throws<InvalidOperationException>(() => JsonDataManager.LoadData<UserData>("userData"));
+    }
+
+    /// <summary>Reports the bytes read through it.</summary>
+    sealed class CountingStream(Stream inner, Action<int> onRead) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner.Read(buffer, offset, count);
+            onRead(n);
+            return n;
+        }
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>Writes through to the inner stream until its budget is spent, then fails as a full disk would.</summary>

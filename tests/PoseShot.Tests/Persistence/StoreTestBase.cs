@@ -9,6 +9,7 @@ public abstract class StoreTestBase : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-store-").FullName;
     readonly Func<string, Stream> _openNewFile = JsonDataManager.OpenNewFile;
+    protected readonly Func<string, Stream> _openExisting = JsonDataManager.OpenExistingFile;
 
     protected StoreTestBase(bool withDataFolder = true, bool createDataFolder = true)
     {
@@ -29,6 +30,7 @@ public abstract class StoreTestBase : IDisposable
     {
         Log.RemoveSink(LogSink);
         JsonDataManager.OpenNewFile = _openNewFile;
+        JsonDataManager.OpenExistingFile = _openExisting;
         Settings.ClearOverrides();
         UserDataManager._userDataCache = null;
         Host.Dispose();
@@ -54,6 +56,8 @@ public abstract class StoreTestBase : IDisposable
     }
 
     protected string[] InfoLines() => LogSink.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToArray();
+
+    protected string[] WarningLines() => LogSink.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToArray();
 
     protected string[] ErrorLines() => LogSink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
 }

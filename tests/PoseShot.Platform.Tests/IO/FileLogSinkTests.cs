@@ -1,0 +1,86 @@
+namespace PoseShot.Platform.Tests.IO;
+
+public class FileLogSinkTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("poseshot-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>A file stream that fails every write while the disk is "full", as ENOSPC would.</summary>
+    sealed class Disk
+    {
+        public bool Full;
+        public int Opens;
+        public Stream Open(string path)
+        {
+            Opens++;
+            return new Gate(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1), this);
+        }
+
+        sealed class Gate(FileStream inner, Disk disk) : Stream
+        {
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => inner.Length;
+            public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+            public override void Flush() => inner.Flush();
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+            public override void Write(ReadOnlySpan<byte> buffer)
+            {
+                if (disk.Full) throw new IOException("No space left on device");
+                inner.Write(buffer);
+            }
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing) inner.Dispose();
+                base.Dispose(disposing);
+            }
+        }
+    }
+
+    [Fact]
+    public void Lines_that_cannot_be_written_are_dropped_counted_reported_once_and_writing_resumes()
+    {
+        var path = Path.Combine(_root, "poseshot.log");
+        var disk = new Disk();
+        var notices = new StringWriter();
+        using var sink = new FileLogSink(path, disk.Open) { RetryInterval = TimeSpan.Zero, Notices = notices };
+
+        sink.Write(LogLevel.Info, "before");
+        disk.Full = true;
+        for (int i = 0; i < 5; i++) sink.Write(LogLevel.Info, "lost " + i);
+        Assert.Equal(5, sink.Dropped);
+        var notice = Assert.Single(notices.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(path, notice);
+        Assert.Contains("No space left on device", notice);
+
+        disk.Full = false;
+        sink.Write(LogLevel.Warning, "after");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("before", lines[0]);
+        Assert.Contains("5 log line(s) could not be written", lines[1]);
+        Assert.EndsWith("after", lines[2]);
+        Assert.Equal(0, sink.Dropped);
+        Assert.Equal(5, sink.DroppedTotal);
+        Assert.True(disk.Opens >= 2, "the sink reopens the file after a failure");
+    }
+
+    [Fact]
+    public void Until_the_retry_interval_has_passed_the_file_is_not_tried_again()
+    {
+        var disk = new Disk();
+        using var sink = new FileLogSink(Path.Combine(_root, "a.log"), disk.Open) { RetryInterval = TimeSpan.FromHours(1), Notices = TextWriter.Null };
+        disk.Full = true;
+        sink.Write(LogLevel.Info, "x");
+        disk.Full = false;
+        sink.Write(LogLevel.Info, "y");
+        Assert.Equal(1, disk.Opens);
+        Assert.Equal(2, sink.Dropped);
+    }
+}
