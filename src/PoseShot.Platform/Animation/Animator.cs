@@ -27,16 +27,6 @@ public sealed class Animator : Component, IAnimatedComponent
         if (clip.Length > 0) Bound();
     }
 
-    /// <summary>Uses a clip built or read elsewhere instead of the one named by <see cref="clip"/>.</summary>
-    public void SetClip(TimelineAsset timeline)
-    {
-        _clip = timeline;
-        _clipName = clip;
-        _binding = null;
-        _time = 0;
-        _started = false;
-    }
-
     /// <summary>Advances by <paramref name="dt"/> seconds (times <see cref="speed"/>) and writes the pose; 0 writes the current pose again.</summary>
     public void Evaluate(float dt)
     {

@@ -29,9 +29,6 @@ public sealed class TimelinePlayer : Component, IAnimatedComponent
     public double time => _time;
     public double duration => Bound().Duration;
 
-    /// <summary>The timeline in use, read from <see cref="asset"/> or given with <see cref="SetAsset"/>.</summary>
-    public TimelineAsset? Asset => _asset;
-
     /// <summary>Uses an asset built or read elsewhere instead of the one named by <see cref="asset"/>.</summary>
     public void SetAsset(TimelineAsset timeline)
     {

@@ -9,8 +9,6 @@ public struct ColorRGBA(float r, float g, float b, float a = 1f) : IEquatable<Co
     public static ColorRGBA Black => new(0, 0, 0, 1);
     public static ColorRGBA Clear => new(0, 0, 0, 0);
 
-    public readonly ColorRGBA WithAlpha(float alpha) => new(r, g, b, alpha);
-
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static bool TryParseHex(string s, out ColorRGBA c)
     {

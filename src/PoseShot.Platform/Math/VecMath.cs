@@ -32,8 +32,6 @@ public static class VecMath
         return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
     }
 
-    public static Vec3 Rotate(Quat q, Vec3 v) => Vec3.Transform(v, q);
-
     /// <summary>Unsigned angle between two vectors in degrees.</summary>
     public static float Angle(Vec3 a, Vec3 b)
     {

@@ -137,9 +137,6 @@ public sealed class TwoBoneIKConstraint : Component, ISolvedComponent
         return false;
     }
 
-    /// <summary>Forgets the bend plane of the previous solve (for a rig that was re-posed from scratch).</summary>
-    public void ResetMemory() => _hasMemory = false;
-
     // The target sits on the root: keep pointing where the chain pointed before.
     Vec3 FallbackDirection(Vec3 a, Vec3 b, Vec3 c)
     {

@@ -7,8 +7,6 @@ namespace PoseShot.Platform;
 /// </summary>
 public sealed class SceneNode
 {
-    static int s_nextId;
-
     readonly List<SceneNode> _children = new();
     readonly List<Component> _components = new();
     Vec3 _localPosition;
@@ -21,12 +19,9 @@ public sealed class SceneNode
     {
         World = world;
         Name = name;
-        Id = ++s_nextId;
     }
 
     public World World { get; }
-    /// <summary>A process-wide creation number; stable ordering for contact reports and the like.</summary>
-    public int Id { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public SceneNode? Parent { get; private set; }

@@ -28,11 +28,4 @@ public sealed class TweenEngine
         for (int i = _sequences.Count - 1; i >= 0; i--)
             if (!_sequences[i].IsActive) _sequences.RemoveAt(i);
     }
-
-    /// <summary>Kills every sequence without completing it.</summary>
-    public void KillAll()
-    {
-        for (int i = 0; i < _sequences.Count; i++) _sequences[i].Kill();
-        _sequences.Clear();
-    }
 }

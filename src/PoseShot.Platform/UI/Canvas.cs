@@ -44,9 +44,6 @@ public sealed class CanvasSystem
         return hit;
     }
 
-    /// <summary>True when a shown button lies under the point (so world input can ignore the press).</summary>
-    public bool IsOverButton(Vec2 p) => ButtonAt(p) is not null;
-
     static void Collect(SceneNode n, List<UIButton> into)
     {
         if (!n.ActiveInHierarchy) return;

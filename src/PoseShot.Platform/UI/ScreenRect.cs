@@ -20,8 +20,6 @@ public sealed class ScreenRect : Component
         set => Node.LocalScale = value;
     }
 
-    public bool IsShown => Node.ActiveInHierarchy;
-
     /// <summary>Size in screen pixels after every scale above it.</summary>
     public Vec2 ScreenSize
     {

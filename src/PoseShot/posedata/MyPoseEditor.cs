@@ -24,7 +24,6 @@ public sealed class MyPoseEditor : Component
 
     public int POSE_DATA_CONTENT_NUM => 18;
 
-    public string[]? PoseDataText => _poseDataText;
     public SceneNode? EditTools => _editTools;
 
     public void Init(int stageID)

@@ -29,10 +29,7 @@ public sealed partial class InputController : Component
 
     public HumanIKController? PlayerController => _player;
     public int MoveTarget => moveTarget;
-    public Vec3 SPos => sPos;
-    public Vec3 SpineLength => spineLength;
     public SceneNode? ControllerParent => _controllerParent;
-    public SceneNode? GoalParent => _goalParent;
 
     public void Init()
     {

@@ -31,9 +31,6 @@ public sealed class Stage : Component
     public TimelinePlayer? Success => _success;
     public TimelinePlayer? Failed => _failed;
     public HumanIKForOPED? PlayerIKForOPED => _playerIKForOPED;
-    public HumanIKForOPED? PlayerIKForCtrl => _playerIKForCtrl;
-    public TimeEnd IsTimeEnd => _isTimeEnd;
-    public bool IsChangeOPED => _isChangeOPED;
     public IReadOnlyList<ResultObject> ResultObjects => _resultObjects;
 
     protected override void Awake()

@@ -13,8 +13,6 @@ public static class StageManager
     public static string? LoadError { get; private set; }
 
     public static Stage? CurrentStage => _currentStage;
-    public static string? CurrentStageName => _currentStageName;
-    public static StageOrderList? OrderList => _stageOrderList;
     public static int StageCount => _stageOrderList?.stageNameList.Count ?? 0;
 
     public static void Reset()

@@ -10,7 +10,6 @@ public sealed class ConfettiManager : Component
     public static ConfettiManager? _instance;
 
     public ParticleEmitter? Particle => _particle;
-    public SceneNode? Cam => _cam;
 
     protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
