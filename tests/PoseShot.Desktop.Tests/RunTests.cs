@@ -14,6 +14,16 @@ public class RunTests
         Assert.Contains("stopped after 300 frames", log);
     }
 
+    [Fact]
+    public void Version_PrintsTheVersionAndTheCommitItWasBuiltFrom()
+    {
+        using var tmp = new TempFolder();
+        var r = PoseshotProcess.Run(tmp.Path, display: null, "--version");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{7,40}$", r.StdOut.Trim());
+        Assert.False(Directory.Exists(tmp.Combine("PoseShot")), "the version option must not start the game");
+    }
+
     [Theory]
     [InlineData(null, "the DISPLAY environment variable is not set")]
     [InlineData(":977", "cannot open X display ':977'")]
