@@ -27,7 +27,7 @@ public sealed class GameHarness : IDisposable
             options.AssetRoots.Add(Path.Combine(_root, "assets"));
         }
         if (!shippedStages) options.AssetRoots.Add(Path.Combine(AppContext.BaseDirectory, "Fixtures"));
-        Log.AddSink(LogSink);
+        options.Log.Add(LogSink);
         Host = new HeadlessHost(options, frameSeconds);
         GameStatus.Reset();
     }
@@ -85,7 +85,6 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(LogSink);
         Host.Dispose();
         GameRun.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }

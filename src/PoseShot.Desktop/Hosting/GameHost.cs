@@ -74,32 +74,29 @@ public sealed class GameHost
             return ExitCodes.Failed;
         }
 
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        Log.AddSink(file);
+        var log = new Logger(new ConsoleLogSink(), file);
         try
         {
-            return RunWorld(dataFolder, file);
+            return RunWorld(dataFolder, log, file);
         }
         catch (SceneFileException e)
         {
             // A scene or prefab loaded during play is as fatal as the start scene: one line, no trace.
-            Log.Error(OneLine(e.Message));
+            log.Error(OneLine(e.Message));
             return ExitCodes.Failed;
         }
         finally
         {
-            Log.RemoveSink(console);
-            Log.RemoveSink(file);
             file.Dispose();
         }
     }
 
-    int RunWorld(string dataFolder, FileLogSink file)
+    int RunWorld(string dataFolder, Logger log, FileLogSink file)
     {
         var options = new WorldOptions
         {
             DataFolder = dataFolder,
+            Log = log,
             ScreenWidth = Options.Size.Width,
             ScreenHeight = Options.Size.Height,
         };

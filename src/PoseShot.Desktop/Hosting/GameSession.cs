@@ -17,13 +17,15 @@ public static class GameSession
             Console.Error.WriteLine("error: " + e.Message);
             return ExitCodes.Failed;
         }
-        Settings.Set("Ads:Mode", options.Ads);
-        MyPoseEditor.ShowEditToolsButton = options.EditTools;
-
         var host = new GameHost(options)
         {
-            // The showcase scene's director lives in this assembly.
-            ConfigureWorld = world => world.Assemblies.Add(typeof(GameSession).Assembly),
+            ConfigureWorld = world =>
+            {
+                // The showcase scene's director lives in this assembly.
+                world.Assemblies.Add(typeof(GameSession).Assembly);
+                world.Settings["Ads:Mode"] = options.Ads;
+                if (options.EditTools) world.Settings[MyPoseEditor.EditToolsSetting] = "true";
+            },
         };
         if (options.Stage is int stage)
         {

@@ -30,10 +30,10 @@ public sealed class WindowLoop : IDisposable
     }
 
     /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
-    public static float TargetFps => Settings.GetFloat("Window:Fps", 60f);
+    public static float TargetFps => Settings.Current.GetFloat("Window:Fps", 60f);
 
     /// <summary>4x multisampling of the window (smooth edges at about twice the fill cost). Setting "Window:Msaa", 0 turns it off.</summary>
-    public static bool Multisample => Settings.GetFloat("Window:Msaa", 1f) != 0f;
+    public static bool Multisample => Settings.Current.GetFloat("Window:Msaa", 1f) != 0f;
 
     public int Run()
     {

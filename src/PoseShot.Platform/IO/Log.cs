@@ -151,22 +151,15 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>The text log: information, warnings and errors to every attached sink. Safe from any thread.</summary>
+/// <summary>
+/// The running world's log (see <see cref="World.Current"/>): information, warnings and errors to its sinks. A line
+/// written while no world runs goes nowhere; a host that logs outside its world writes to its own <see cref="Logger"/>.
+/// </summary>
 public static class Log
 {
-    static readonly List<ILogSink> s_sinks = new();
-
-    public static void AddSink(ILogSink sink) { lock (s_sinks) s_sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (s_sinks) s_sinks.Remove(sink); }
-
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
-    {
-        ILogSink[] sinks;
-        lock (s_sinks) sinks = s_sinks.ToArray();
-        foreach (var s in sinks) s.Write(level, message);
-    }
+    public static void Write(LogLevel level, string message) => World.Current?.Log.Write(level, message);
 }

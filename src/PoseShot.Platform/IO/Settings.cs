@@ -2,33 +2,42 @@ namespace PoseShot.Platform;
 
 /// <summary>
 /// Configuration values with built-in defaults that the environment may override: the key "Save:Key" is read
-/// from POSESHOT_SAVE__KEY. Overrides can also be set in code (tests, command-line switches).
+/// from POSESHOT_SAVE__KEY. Each world has its own; an override set on it (tests, command-line switches) wins over
+/// the environment for that world alone.
 /// </summary>
-public static class Settings
+public sealed class Settings
 {
-    static readonly Dictionary<string, string> s_overrides = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, string> _overrides = new(StringComparer.OrdinalIgnoreCase);
+
+    public Settings(IEnumerable<KeyValuePair<string, string>>? overrides = null)
+    {
+        if (overrides is null) return;
+        foreach (var (key, value) in overrides) _overrides[key] = value;
+    }
+
+    /// <summary>The running world's settings; without one, a set of its own that reads the environment alone.</summary>
+    public static Settings Current => World.Current?.Settings ?? new Settings();
 
     public static string EnvironmentName(string key) => "POSESHOT_" + key.Replace(":", "__").ToUpperInvariant();
 
-    public static string Get(string key, string defaultValue)
+    public string Get(string key, string defaultValue)
     {
-        lock (s_overrides)
-            if (s_overrides.TryGetValue(key, out var v)) return v;
+        lock (_overrides)
+            if (_overrides.TryGetValue(key, out var v)) return v;
         var env = Environment.GetEnvironmentVariable(EnvironmentName(key));
         return string.IsNullOrEmpty(env) ? defaultValue : env;
     }
 
-    public static float GetFloat(string key, float defaultValue) =>
+    public float GetFloat(string key, float defaultValue) =>
         float.TryParse(Get(key, ""), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
 
-    public static void Set(string key, string? value)
+    /// <summary>Overrides <paramref name="key"/> for this world; none goes back to the environment and the default.</summary>
+    public void Set(string key, string? value)
     {
-        lock (s_overrides)
+        lock (_overrides)
         {
-            if (value is null) s_overrides.Remove(key);
-            else s_overrides[key] = value;
+            if (value is null) _overrides.Remove(key);
+            else _overrides[key] = value;
         }
     }
-
-    public static void ClearOverrides() { lock (s_overrides) s_overrides.Clear(); }
 }

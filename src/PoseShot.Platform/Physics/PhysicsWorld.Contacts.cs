@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
 {
     readonly uint[] _collides = CreateFullMatrix();
     readonly HashSet<long> _ignoredBodyPairs = new();
+    int _bodyGroups;
 
     // Collisions begun this step, from the engine's new contacts and from the overlap test.
     readonly List<ContactPair> _begun = new();
@@ -75,6 +76,9 @@ public sealed partial class PhysicsWorld
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
     }
+
+    /// <summary>A group number no other set of bodies in this world has; pairs ignored by <see cref="IgnorePair"/> are looked up only within a group.</summary>
+    internal int NewBodyGroup() => ++_bodyGroups;
 
     /// <summary>Keeps two bodies from colliding with each other (the limbs of one puppet).</summary>
     internal void IgnorePair(PhysicsBody a, PhysicsBody b)

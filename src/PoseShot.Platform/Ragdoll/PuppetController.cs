@@ -13,8 +13,6 @@ public sealed class PuppetController : Component, ISolvedComponent
 {
     public PuppetState state;
 
-    static int s_nextGroup;
-
     readonly List<PhysicsBody> _bodies = new();
     readonly List<PhysicsJoint> _joints = new();
     readonly List<(PhysicsBody, PhysicsBody)> _ignored = new();
@@ -57,7 +55,7 @@ public sealed class PuppetController : Component, ISolvedComponent
     void Build()
     {
         var physics = World.Physics;
-        int group = Interlocked.Increment(ref s_nextGroup);
+        int group = physics.NewBodyGroup();
         _bodies.AddRange(Node.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
         foreach (var b in _bodies)
         {

@@ -1,19 +1,4 @@
-using System.Reflection;
-
 namespace PoseShot.Platform;
-
-/// <summary>Options a host gives the world it creates.</summary>
-public sealed class WorldOptions
-{
-    /// <summary>Assemblies whose component types scene files may name (the platform's own is always included).</summary>
-    public List<Assembly> Assemblies { get; } = new();
-    /// <summary>The persistent data folder; none keeps the world from writing files.</summary>
-    public string? DataFolder { get; set; }
-    public int ScreenWidth { get; set; } = 540;
-    public int ScreenHeight { get; set; } = 960;
-    /// <summary>Extra folders searched for assets before the defaults (the working directory, then beside the binary).</summary>
-    public List<string> AssetRoots { get; } = new();
-}
 
 /// <summary>
 /// The engine root: scene graph, components and their calls, the frame loop and every platform service.
@@ -37,6 +22,8 @@ public sealed partial class World : IDisposable
         Current = this;
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
         DataFolder = options.DataFolder;
+        Settings = new Settings(options.Settings);
+        Log = options.Log;
         Assets = new AssetStore(options.AssetRoots);
         Types = new ComponentTypes(options.Assemblies);
         Scenes = new SceneManager(this);

@@ -31,10 +31,10 @@ public static class AdNetwork
     public static AdNetworkMode Mode => State.ReadMode();
 
     /// <summary>"Ads:LoadDelay", seconds from a load request until the interstitial is ready (default 0.5).</summary>
-    public static float LoadDelaySeconds => MathF.Max(0f, Settings.GetFloat("Ads:LoadDelay", 0.5f));
+    public static float LoadDelaySeconds => MathF.Max(0f, Settings.Current.GetFloat("Ads:LoadDelay", 0.5f));
 
     /// <summary>"Ads:CloseDelay", seconds an interstitial shows before its close button appears (default 2).</summary>
-    public static float CloseDelaySeconds => MathF.Max(0f, Settings.GetFloat("Ads:CloseDelay", 2f));
+    public static float CloseDelaySeconds => MathF.Max(0f, Settings.Current.GetFloat("Ads:CloseDelay", 2f));
 
     public static void SetSdkKey(string sdkKey) => State.SetSdkKey(sdkKey);
 

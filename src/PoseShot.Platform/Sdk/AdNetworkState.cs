@@ -37,7 +37,7 @@ internal sealed class AdNetworkState(World? world)
 
     public AdNetworkMode ReadMode()
     {
-        var text = Settings.Get("Ads:Mode", "normal");
+        var text = (_world?.Settings ?? Settings.Current).Get("Ads:Mode", "normal");
         switch (text.ToLowerInvariant())
         {
             case "normal": return AdNetworkMode.Normal;

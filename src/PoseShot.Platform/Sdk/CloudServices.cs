@@ -13,30 +13,19 @@ public enum DependencyStatus
 /// <summary>The cloud-services SDK's default application object; obtaining it initialises the SDK.</summary>
 public sealed class CloudApp
 {
-    static CloudApp? s_default;
-    static readonly object s_gate = new();
+    static readonly WorldLocal<CloudApp> s_default = new(static w =>
+    {
+        Log.Info("cloud services: default app ready");
+        return new CloudApp(w?.DataFolder);
+    });
 
     CloudApp(string? dataFolder) => DataFolder = dataFolder;
 
     /// <summary>The data folder the SDK was set up with.</summary>
     public string? DataFolder { get; }
 
-    /// <summary>The process's default application, created on first use from any thread.</summary>
-    public static CloudApp DefaultInstance
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                if (s_default is null)
-                {
-                    s_default = new CloudApp(World.Current?.DataFolder);
-                    Log.Info("cloud services: default app ready");
-                }
-                return s_default;
-            }
-        }
-    }
+    /// <summary>The running world's default application, created on first use from any thread.</summary>
+    public static CloudApp DefaultInstance => s_default.Get();
 }
 
 /// <summary>The cloud-services SDK: a dependency check that runs and completes on a worker thread.</summary>

@@ -51,7 +51,7 @@ public static class JsonDataManager
     {
         get
         {
-            var key = Settings.Get(KeySetting, BuildKey);
+            var key = Settings.Current.Get(KeySetting, BuildKey);
             if (key != s_checkedKey)
             {
                 CheckKey(key);

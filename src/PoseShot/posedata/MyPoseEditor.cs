@@ -19,8 +19,8 @@ public sealed class MyPoseEditor : Component
     [Serialized] ScreenRect? _rLegTarget;
     string[]? _poseDataText;
 
-    /// <summary>Developer switch: keep the pose editor button visible in the game (set by --edit-tools).</summary>
-    public static bool ShowEditToolsButton { get; set; }
+    /// <summary>The world's setting that keeps the pose editor button visible in the game ("true"; set by --edit-tools).</summary>
+    public const string EditToolsSetting = "Game:EditTools";
 
     public int POSE_DATA_CONTENT_NUM => 18;
 
@@ -29,7 +29,7 @@ public sealed class MyPoseEditor : Component
     public void Init(int stageID)
     {
         _editTools?.SetActive(false);
-        _poseEditorButton?.Node.SetActive(ShowEditToolsButton);
+        _poseEditorButton?.Node.SetActive(World.Settings.Get(EditToolsSetting, "") == "true");
         _poseDataText = _textOutput!.LoadData(GetStagePoseDataFileName(stageID));
     }
 

@@ -20,13 +20,13 @@ public sealed class AdManager : Component
     const string BuildUnitId = "cf8afff052a58919";
 
     /// <summary>The ad SDK key of the application (86 letters, digits and hyphens): the setting, or the build's key.</summary>
-    public static string SDK_KEY => Settings.Get(SdkKeySetting, BuildSdkKey);
+    public static string SDK_KEY => Settings.Current.Get(SdkKeySetting, BuildSdkKey);
 
     /// <summary>The interstitial unit (16 lower-case hexadecimal digits): the setting, or the build's unit.</summary>
-    public static string AD_UNIT_ID => Settings.Get(UnitIdSetting, BuildUnitId);
+    public static string AD_UNIT_ID => Settings.Current.Get(UnitIdSetting, BuildUnitId);
 
     /// <summary>Seconds to wait for an interstitial before going on without one (default 5).</summary>
-    public static float ShowTimeoutSeconds => MathF.Max(0f, Settings.GetFloat(ShowTimeoutSetting, 5f));
+    public static float ShowTimeoutSeconds => MathF.Max(0f, Settings.Current.GetFloat(ShowTimeoutSetting, 5f));
 
     internal static AdManager? _instance;
 

@@ -10,7 +10,7 @@ public static class AttributionConnector
     const string BuildKey = "AMW0H4TB5LVDZXL5I5261NAIC1HI23WF";
 
     /// <summary>The application's attribution API key (32 upper-case letters and digits): the setting, or the build's key.</summary>
-    public static string ApiKey => Settings.Get(KeySetting, BuildKey);
+    public static string ApiKey => Settings.Current.Get(KeySetting, BuildKey);
 
     /// <summary>Obtains the SDK's instance for the key and connects it; nothing comes back.</summary>
     public static void Connect(string apiKey) => AttributionSdk.GetInstance(apiKey).Connect();

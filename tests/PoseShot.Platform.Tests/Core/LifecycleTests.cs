@@ -89,7 +89,7 @@ public class LifecycleTests : IDisposable
     public void An_unknown_scene_name_is_an_error_naming_the_scenes_that_exist()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        World.Log.Add(sink);
         try
         {
             var op = World.Scenes.LoadSceneAsync("Nowhere", LoadSceneMode.Additive);
@@ -98,7 +98,7 @@ public class LifecycleTests : IDisposable
             Assert.Contains("LifeMain", op.Error);
             Assert.True(sink.Contains("no scene named 'Nowhere'"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { World.Log.Remove(sink); }
     }
 
     [Fact]

@@ -10,8 +10,7 @@ public class AdNetworkTests : IDisposable
 
     public AdNetworkTests()
     {
-        Settings.ClearOverrides();
-        Log.AddSink(_log);
+        _host.World.Log.Add(_log);
         AdNetwork.InterstitialLoaded += (u, _) => _notices.Add("loaded " + u);
         AdNetwork.InterstitialLoadFailed += (u, e) => _notices.Add($"load-failed {u} {e.Code}");
         AdNetwork.InterstitialDisplayed += (u, _) => _notices.Add("displayed " + u);
@@ -21,8 +20,6 @@ public class AdNetworkTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
-        Settings.ClearOverrides();
         _host.Dispose();
     }
 
@@ -41,7 +38,7 @@ public class AdNetworkTests : IDisposable
     [InlineData("0", 1)]
     public void A_load_becomes_ready_after_the_configured_delay(string delay, int frames)
     {
-        Settings.Set("Ads:LoadDelay", delay);
+        _host.World.Settings.Set("Ads:LoadDelay", delay);
         StartSdk();
         Assert.False(AdNetwork.IsInterstitialReady(Unit));
         Assert.Equal(frames, _host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit), 200));
@@ -108,13 +105,13 @@ public class AdNetworkTests : IDisposable
     [Fact]
     public void The_failure_switches_fail_loads_never_finish_them_or_fail_displays()
     {
-        Settings.Set("Ads:Mode", "fail-load");
+        _host.World.Settings.Set("Ads:Mode", "fail-load");
         StartSdk();
         _host.RunFrames(40);
         Assert.Equal([$"load-failed {Unit} NoFill"], _notices);
 
         _notices.Clear();
-        Settings.Set("Ads:Mode", "never-ready");
+        _host.World.Settings.Set("Ads:Mode", "never-ready");
         AdNetwork.LoadInterstitial(Unit);
         _host.RunFrames(1200);
         Assert.Empty(_notices);
@@ -124,7 +121,7 @@ public class AdNetworkTests : IDisposable
     [Fact]
     public void A_failed_display_spends_the_ad_and_shows_nothing()
     {
-        Settings.Set("Ads:Mode", "fail-display");
+        _host.World.Settings.Set("Ads:Mode", "fail-display");
         StartSdk();
         _host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit));
         AdNetwork.ShowInterstitial(Unit);

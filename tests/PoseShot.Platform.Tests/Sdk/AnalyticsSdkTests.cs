@@ -6,13 +6,13 @@ public class AnalyticsSdkTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-sdk-").FullName;
     readonly MemoryLogSink _log = new();
 
-    public AnalyticsSdkTests() => Log.AddSink(_log);
-
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         Directory.Delete(_root, recursive: true);
     }
+
+    /// <summary>Options of a world whose log goes to this test's sink.</summary>
+    WorldOptions Logged(string? dataFolder = null) => new() { DataFolder = dataFolder, Log = new Logger(_log) };
 
     [Fact]
     public void An_event_line_has_the_five_members_in_order()
@@ -24,7 +24,7 @@ public class AnalyticsSdkTests : IDisposable
     [Fact]
     public void Without_a_data_folder_events_stay_in_memory()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(Logged());
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Initialize"));
         Assert.Empty(AnalyticsSdk.MemoryLines);
@@ -43,7 +43,7 @@ public class AnalyticsSdkTests : IDisposable
     {
         var file = Path.Combine(_root, "not-a-folder");
         File.WriteAllText(file, "");
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = file });
+        using var host = new HeadlessHost(Logged(file));
         AnalyticsSdk.Initialize();
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "Play_00", "Stage_00");
@@ -55,13 +55,13 @@ public class AnalyticsSdkTests : IDisposable
     public void Each_world_is_a_session_of_its_own()
     {
         string? first;
-        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "a") }))
+        using (new HeadlessHost(Logged(Path.Combine(_root, "a"))))
         {
             AnalyticsSdk.Initialize();
             first = AnalyticsSdk.SessionId;
             AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
         }
-        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "a") }))
+        using (new HeadlessHost(Logged(Path.Combine(_root, "a"))))
         {
             Assert.False(AnalyticsSdk.IsInitialized);
             AnalyticsSdk.Initialize();

@@ -7,18 +7,18 @@ public class AttributionAndCloudTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-sdk-").FullName;
     readonly MemoryLogSink _log = new();
 
-    public AttributionAndCloudTests() => Log.AddSink(_log);
-
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         Directory.Delete(_root, recursive: true);
     }
+
+    /// <summary>Options of a world whose log goes to this test's sink.</summary>
+    WorldOptions Logged(string? dataFolder = null) => new() { DataFolder = dataFolder, Log = new Logger(_log) };
 
     [Fact]
     public void One_instance_per_key_connects_repeatedly_and_the_log_shows_the_key_masked()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(Logged());
         var client = AttributionSdk.GetInstance(Key);
         Assert.Same(client, AttributionSdk.GetInstance(Key));
         Assert.NotSame(client, AttributionSdk.GetInstance("ZZ12CD34EF56GH78IJ90KL12MN34OP56"));
@@ -45,7 +45,7 @@ public class AttributionAndCloudTests : IDisposable
             _ => null,
         };
         if (folder == "a file") File.WriteAllText(dataFolder!, "");
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = dataFolder });
+        using var host = new HeadlessHost(Logged(dataFolder));
 
         int caller = Environment.CurrentManagedThreadId;
         var check = CloudServices.CheckAndFixDependenciesAsync();

@@ -74,28 +74,24 @@ public class AttemptFlowTests
     public void A_press_on_the_frame_of_the_judgement_is_not_the_tap_and_taps_while_the_ad_waits_do_nothing()
     {
         using var g = new GameHarness(["TestZeroEnding", "TestSuccess"]);
-        Settings.Set("Ads:Mode", "never-ready");
-        try
-        {
-            g.Start(stage: 0);
-            g.UntilPosing();
-            g.Shoot();
-            g.Frames(1); // first frame after the shot: not yet judged (0 s ending)
-            Assert.False(g.Game.CheckedResult);
-            g.Host.Pointer.Press(new Vec2(500, 1500)); // pressed on the judging frame
-            g.Frames(1);
-            Assert.True(g.Game.CheckedResult);
-            Assert.False(g.Game.IsShowAd);
-            g.Host.Pointer.Release();
-            g.Frames(1);
-            TapAndWait(g);
-            Assert.True(g.Game.IsShowAd);
-            var game = g.Game;
-            for (int i = 0; i < 3; i++) TapAndWait(g, 2);
-            Assert.Same(game, g.Game); // no reload: the advert still holds the game
-            Assert.True(game.IsShowAd);
-        }
-        finally { Settings.Set("Ads:Mode", null); }
+        g.World.Settings.Set("Ads:Mode", "never-ready");
+        g.Start(stage: 0);
+        g.UntilPosing();
+        g.Shoot();
+        g.Frames(1); // first frame after the shot: not yet judged (0 s ending)
+        Assert.False(g.Game.CheckedResult);
+        g.Host.Pointer.Press(new Vec2(500, 1500)); // pressed on the judging frame
+        g.Frames(1);
+        Assert.True(g.Game.CheckedResult);
+        Assert.False(g.Game.IsShowAd);
+        g.Host.Pointer.Release();
+        g.Frames(1);
+        TapAndWait(g);
+        Assert.True(g.Game.IsShowAd);
+        var game = g.Game;
+        for (int i = 0; i < 3; i++) TapAndWait(g, 2);
+        Assert.Same(game, g.Game); // no reload: the advert still holds the game
+        Assert.True(game.IsShowAd);
     }
 }
 

@@ -84,7 +84,7 @@ public class JsonDataManagerTests : StoreTestBase
     [InlineData(OtherKey)]
     public void Files_agree_with_an_independent_aes_in_both_directions(string? configuredKey)
     {
-        if (configuredKey is not null) Settings.Set(JsonDataManager.KeySetting, configuredKey);
+        if (configuredKey is not null) Host.World.Settings.Set(JsonDataManager.KeySetting, configuredKey);
         var key = Encoding.UTF8.GetBytes(JsonDataManager.EncryptKey);
         Directory.CreateDirectory(RecordFolder);
 
@@ -277,7 +277,7 @@ public class JsonDataManagerTests : StoreTestBase
     [InlineData("")]
     public void A_key_of_the_wrong_form_is_refused_with_a_message_that_does_not_show_it(string key)
     {
-        Settings.Set(JsonDataManager.KeySetting, key);
+        Host.World.Settings.Set(JsonDataManager.KeySetting, key);
         var e = Assert.Throws<InvalidOperationException>(() => JsonDataManager.ValidateSettings());
         Assert.Contains("POSESHOT_SAVE__KEY", e.Message);
         Assert.Contains("32 lower-case letters and digits", e.Message);

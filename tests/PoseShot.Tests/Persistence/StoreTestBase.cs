@@ -13,12 +13,11 @@ public abstract class StoreTestBase : IDisposable
 
     protected StoreTestBase(bool withDataFolder = true, bool createDataFolder = true)
     {
-        Settings.ClearOverrides();
         DataDir = Path.Combine(_root, "app-data");
         if (createDataFolder) Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(new WorldOptions { DataFolder = withDataFolder ? DataDir : null });
         UserDataManager._userDataCache = null;
-        Log.AddSink(LogSink);
+        Host.World.Log.Add(LogSink);
     }
 
     protected HeadlessHost Host { get; }
@@ -28,10 +27,8 @@ public abstract class StoreTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Log.RemoveSink(LogSink);
         JsonDataManager.OpenNewFile = _openNewFile;
         JsonDataManager.OpenExistingFile = _openExisting;
-        Settings.ClearOverrides();
         UserDataManager._userDataCache = null;
         Host.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }

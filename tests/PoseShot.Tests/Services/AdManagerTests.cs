@@ -11,19 +11,16 @@ public class AdManagerTests : IDisposable
 
     public AdManagerTests()
     {
-        Settings.ClearOverrides();
         AdManager._instance = null;
         var options = new WorldOptions();
         options.Assemblies.Add(typeof(AdManager).Assembly);
         options.AssetRoots.Add(Path.Combine(AppContext.BaseDirectory, "Fixtures"));
         _host = new HeadlessHost(options) { AfterFrame = _ => _frames++ };
-        Log.AddSink(_log);
+        _host.World.Log.Add(_log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
-        Settings.ClearOverrides();
         AdManager._instance = null;
         _host.Dispose();
     }
@@ -73,7 +70,7 @@ public class AdManagerTests : IDisposable
     [Fact]
     public void An_ad_still_loading_at_the_request_shows_in_the_frame_it_becomes_ready()
     {
-        Settings.Set("Ads:LoadDelay", "1");
+        World.Settings.Set("Ads:LoadDelay", "1");
         Start(2);
         int loadedAt = -1, shownAt = -1;
         AdNetwork.InterstitialLoaded += (_, _) => loadedAt = _frames;
@@ -88,7 +85,7 @@ public class AdManagerTests : IDisposable
     [Fact]
     public void A_copy_in_a_reloaded_scene_removes_itself_and_the_stored_callback_survives()
     {
-        Settings.Set("Ads:LoadDelay", "1");
+        World.Settings.Set("Ads:LoadDelay", "1");
         Start(2);
         var kept = AdManager._instance;
         int closes = 0;
@@ -114,7 +111,7 @@ public class AdManagerTests : IDisposable
     [InlineData("fail-display", 0)]
     public void When_no_ad_can_be_shown_the_callback_runs_once_after_the_bound(string mode, int framesAfterRequest)
     {
-        Settings.Set("Ads:Mode", mode);
+        World.Settings.Set("Ads:Mode", mode);
         Start(40);
         int closes = 0, closedAt = -1;
         int requestedAt = _frames;
@@ -131,7 +128,7 @@ public class AdManagerTests : IDisposable
     [Fact]
     public void A_new_request_while_waiting_replaces_the_callback_and_only_it_runs()
     {
-        Settings.Set("Ads:LoadDelay", "1");
+        World.Settings.Set("Ads:LoadDelay", "1");
         Start(2);
         var ran = new List<string>();
         AdManager.ShowInterstitial(() => ran.Add("first"));

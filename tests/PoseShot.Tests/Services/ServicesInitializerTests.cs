@@ -11,15 +11,16 @@ public class ServicesInitializerTests : IDisposable
     public ServicesInitializerTests()
     {
         ServicesInitializer.IsInitialized = false;
-        Log.AddSink(_log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         ServicesInitializer.IsInitialized = false;
         Directory.Delete(_root, recursive: true);
     }
+
+    /// <summary>Options of a world whose log goes to this test's sink.</summary>
+    WorldOptions Logged(string? dataFolder = null) => new() { DataFolder = dataFolder, Log = new Logger(_log) };
 
     /// <summary>What each creation of the main scene does with the cloud services.</summary>
     static void StartUp()
@@ -30,7 +31,7 @@ public class ServicesInitializerTests : IDisposable
     [Fact]
     public async Task After_one_successful_check_later_start_ups_start_no_other()
     {
-        using var host = new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "data") });
+        using var host = new HeadlessHost(Logged(Path.Combine(_root, "data")));
         StartUp();
         var check = ServicesInitializer.LastCheck!;
         await check;
@@ -47,7 +48,7 @@ public class ServicesInitializerTests : IDisposable
     {
         var notAFolder = Path.Combine(_root, "file");
         File.WriteAllText(notAFolder, "");
-        using (new HeadlessHost(new WorldOptions { DataFolder = notAFolder }))
+        using (new HeadlessHost(Logged(notAFolder)))
         {
             StartUp();
             await ServicesInitializer.LastCheck!;
@@ -56,7 +57,7 @@ public class ServicesInitializerTests : IDisposable
             Assert.Equal("Could not resolve all cloud-services dependencies: UnavailableNotWritable", error.Message);
         }
 
-        using (new HeadlessHost(new WorldOptions { DataFolder = Path.Combine(_root, "good") }))
+        using (new HeadlessHost(Logged(Path.Combine(_root, "good"))))
         {
             var failed = ServicesInitializer.LastCheck;
             StartUp();

@@ -29,7 +29,7 @@ sealed class ToolFixture : IDisposable
         var options = new WorldOptions { DataFolder = Path.Combine(Root, "data"), ScreenWidth = 540, ScreenHeight = 960 };
         options.Assemblies.Add(typeof(MainGame).Assembly);
         options.AssetRoots.Add(assetRoot);
-        Log.AddSink(LogSink);
+        options.Log.Add(LogSink);
         Host = new HeadlessHost(options);
         GameStatus.Reset();
     }
@@ -86,7 +86,6 @@ sealed class ToolFixture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(LogSink);
         Host.Dispose();
         GameRun.Reset();
         Directory.SetCurrentDirectory(_previousDirectory);

@@ -1,0 +1,20 @@
+using System.Reflection;
+
+namespace PoseShot.Platform;
+
+/// <summary>Options a host gives the world it creates.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Assemblies whose component types scene files may name (the platform's own is always included).</summary>
+    public List<Assembly> Assemblies { get; } = new();
+    /// <summary>The persistent data folder; none keeps the world from writing files.</summary>
+    public string? DataFolder { get; set; }
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    /// <summary>Setting overrides of this world alone (see <see cref="Platform.Settings"/>).</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Where the world's log lines go; a host that logs before or after the world passes its own.</summary>
+    public Logger Log { get; set; } = new();
+    /// <summary>Extra folders searched for assets before the defaults (the working directory, then beside the binary).</summary>
+    public List<string> AssetRoots { get; } = new();
+}
