@@ -49,10 +49,11 @@ public class AttributionAndCloudTests : IDisposable
 
         int caller = Environment.CurrentManagedThreadId;
         var check = CloudServices.CheckAndFixDependenciesAsync();
-        // A check that is already over when we look runs our continuation inline, on this thread: only a
-        // pending one tells where the completion arrives.
-        bool pending = !check.IsCompleted;
-        var (status, worker) = await check.ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        var completion = check.ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
+        // A check already over when the continuation is attached runs it inline, on this thread: only a
+        // continuation still pending after it is attached tells where the completion arrives.
+        bool pending = !completion.IsCompleted;
+        var (status, worker) = await completion;
 
         Assert.Equal(expected, status);
         if (pending) Assert.NotEqual(caller, worker);
