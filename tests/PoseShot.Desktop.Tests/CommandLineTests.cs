@@ -29,7 +29,7 @@ public class CommandLineTests
         Assert.Empty(errors);
         Assert.Equal(new HostOptions
         {
-            Headless = true, Frames = 300, Size = new ScreenSize(1080, 1920), DataDir = "/tmp/d",
+            Headless = true, Frames = 300, Size = new ScreenSize(1080, 1920), SizeGiven = true, DataDir = "/tmp/d",
             Screenshot = "out.png", Scene = "Demo", DebugPhysics = true,
         }, o);
     }

@@ -71,30 +71,55 @@ public class ProjectionTests(ITestOutputHelper output)
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
-    public void MarkersDrawnInTheWindow_LandOnTheProjectedPixels(int w, int h)
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void MarkersDrawnInTheWindow_LandOnTheProjectedPixels(int w, int h) => MarkersLandOnTheirPixels(w, h, null);
+
+    [WindowFact]
+    public void MarkersDrawnAfterAResize_LandOnTheProjectedPixels()
     {
-        using var world = new World(new WorldOptions { ScreenWidth = w, ScreenHeight = h });
+        if (Xdotool.Path is null)
+        {
+            output.WriteLine("xdotool is not installed: " + Xdotool.HowToEnable);
+            return;
+        }
+        MarkersLandOnTheirPixels(540, 960, (1280, 720));
+    }
+
+    /// <summary>
+    /// Draws the markers in a window of <paramref name="w"/> x <paramref name="h"/> (resized to <paramref name="resize"/>
+    /// while it runs) and compares each with where the game's camera projects it inside the play area.
+    /// </summary>
+    void MarkersLandOnTheirPixels(int w, int h, (int W, int H)? resize)
+    {
+        var (fw, fh) = resize ?? (w, h);
+        using var world = new World(new WorldOptions { ScreenWidth = fw, ScreenHeight = fh });
+        var area = world.Screen;
         var cam = MakeCamera(world);
         var points = new List<Vec3>(s_worldPoints);
-        foreach (var f in s_picks) points.Add(cam.ScreenToWorldPoint(new Vec3(f.X * w, f.Y * h, PickDepth)));
+        foreach (var f in s_picks) points.Add(cam.ScreenToWorldPoint(new Vec3(f.X * area.Width, f.Y * area.Height, PickDepth)));
 
         using var tmp = new TempFolder();
-        tmp.WriteScene("ProjectionCheck", SceneWith(cam, points, h));
+        tmp.WriteScene("ProjectionCheck", SceneWith(cam, points, area.Height));
         string shot = tmp.Combine("projection.png");
-        var r = PoseshotProcess.Run(tmp.Path, VirtualDisplay.Display, "--scene", "ProjectionCheck", "--frames", "3",
-            "--size", $"{w}x{h}", "--screenshot", shot, "--data-dir", tmp.Combine("data"));
+        string[] args = ["--scene", "ProjectionCheck", "--frames", resize is null ? "3" : "100000",
+            "--size", $"{w}x{h}", "--screenshot", shot, "--data-dir", tmp.Combine("data")];
+        var r = resize is { } to
+            ? Xdotool.RunResized(tmp.Path, args, to.W, to.H)
+            : PoseshotProcess.Run(tmp.Path, VirtualDisplay.Display, args);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var png = new Png(shot);
-        Assert.Equal((w, h), (png.Width, png.Height));
+        Assert.Equal((fw, fh), (png.Width, png.Height));
         var worst = 0f;
         var report = new StringBuilder();
         for (int i = 0; i < points.Count; i++)
         {
-            Vec3 expected = cam.WorldToScreenPoint(points[i]);
+            Vec3 p = cam.WorldToScreenPoint(points[i]);
+            var expected = new Vector2(p.X + area.OffsetX, p.Y + area.OffsetY);
             var (centre, count) = png.Centroid(Tag(i));
             Assert.True(count > 20, $"marker {i} at {points[i]} (expected pixel {expected.X:0.0},{expected.Y:0.0}) drew {count} pixels");
-            float err = Vector2.Distance(centre, new Vector2(expected.X, expected.Y));
+            float err = Vector2.Distance(centre, expected);
             report.AppendLine(CultureInfo.InvariantCulture, $"marker {i}: expected ({expected.X:0.00}, {expected.Y:0.00}) drawn ({centre.X:0.00}, {centre.Y:0.00}) off {err:0.000} px");
             worst = MathF.Max(worst, err);
         }

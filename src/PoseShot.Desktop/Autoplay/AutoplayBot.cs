@@ -16,6 +16,8 @@ public sealed class AutoplayBot
 
     readonly PointerScript _script = new();
     readonly BotPlan _plan;
+    // The bot can press only what is drawn: a press outside the play area is dropped, a drag is held at its edge.
+    readonly PlayAreaPointer _limit = new();
     Phase _phase = Phase.WaitPosing;
     int _part;
     int _pass;
@@ -50,7 +52,7 @@ public sealed class AutoplayBot
     /// <summary>The gauge computed for the start pose (a one-frame hold on the centre before any drag).</summary>
     public float StartPoseGauge { get; private set; } = float.NaN;
 
-    /// <summary>The next frame's input.</summary>
+    /// <summary>The next frame's input, limited to the play area as a player's pointer is.</summary>
     public InputFrame Next(World world)
     {
         if (_script.IsIdle)
@@ -58,7 +60,7 @@ public sealed class AutoplayBot
             if (_dragging) ContinueDrag();
             else Think(world);
         }
-        return _script.Next();
+        return _limit.Limit(_script.Next(), world.Screen);
     }
 
     void Think(World world)

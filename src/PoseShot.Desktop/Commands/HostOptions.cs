@@ -9,7 +9,10 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames (exit 0); none runs until the window closes.</summary>
     public int? Frames { get; init; }
+    /// <summary>The window's starting size; the game plays in the largest 9:16 area inside it.</summary>
     public ScreenSize Size { get; init; } = ScreenSize.Default;
+    /// <summary>The size was asked for; without it the window may start smaller than <see cref="Size"/> to fit the monitor.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>The persistent data folder; none uses the per-user application data folder.</summary>
     public string? DataDir { get; init; }
     /// <summary>PNG file that receives the last frame drawn in the window.</summary>

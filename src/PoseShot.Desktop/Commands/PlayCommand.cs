@@ -20,7 +20,7 @@ public sealed class PlayCommand
 
     public readonly Option<ScreenSize> Size = new("--size")
     {
-        Description = "Screen size in pixels",
+        Description = "The window's starting size in pixels; the game keeps a 9:16 play area inside it",
         HelpName = "WxH",
         DefaultValueFactory = _ => ScreenSize.Default,
         CustomParser = ParseSize,
@@ -80,6 +80,7 @@ public sealed class PlayCommand
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
         Size = r.GetValue(Size),
+        SizeGiven = r.GetResult(Size) is { Implicit: false },
         DataDir = r.GetValue(DataDir),
         Screenshot = r.GetValue(Screenshot),
         Scene = r.GetValue(Scene),

@@ -15,10 +15,15 @@ public sealed class WindowLoop : IDisposable
     const int WarmUpFrames = 30;
     const int TimingWindow = 1024;
     const float MaxFrameSeconds = 0.1f;
+    // Pixels of the monitor's height kept free for panels and the title bar.
+    const int MonitorMargin = 120;
+    // The smallest the player may shrink the window to: a play area of 90 x 160.
+    static readonly ScreenSize MinWindow = new(90, 160);
 
     readonly GameHost _host;
     readonly World _world;
     readonly RaylibInput _input = new();
+    readonly PlayAreaPointer _pointer = new();
     readonly double[] _drawMs = new double[TimingWindow];
     FrameRenderer? _renderer;
     bool _open;
@@ -54,9 +59,10 @@ public sealed class WindowLoop : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A fixed size: the game lays its canvas out for the screen it starts with. Should the window manager
-        // resize it anyway, the screen follows, so projection and pointer stay in step with the pixels.
-        if (Multisample) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // Any size: the game plays in the largest 9:16 area of the window and follows every resize.
+        var flags = ConfigFlags.ResizableWindow;
+        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
         {
@@ -64,6 +70,8 @@ public sealed class WindowLoop : IDisposable
             return ExitCodes.NoDisplay;
         }
         _open = true;
+        Raylib.SetWindowMinSize(Math.Min(MinWindow.Width, options.Size.Width), Math.Min(MinWindow.Height, options.Size.Height));
+        if (!options.SizeGiven) FitToMonitor(options.Size);
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         SyncScreen();
@@ -78,12 +86,13 @@ public sealed class WindowLoop : IDisposable
 
         while (true)
         {
-            InputFrame input = _input.TakeFrame();
+            SyncScreen();
+            InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
+            if ((input.KeysDown & (1u << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
+            // A bot's pointer is already in play-area pixels.
             if (_host.InputSource?.Invoke(_world) is { } scripted) input = scripted;
             else if (_host.EscapeCloses && (input.KeysDown & (1u << (int)Key.Escape)) != 0) closing = true;
             bool lastFrame = closing || (options.Frames is int n && _host.FramesRun + 1 >= n);
-
-            if (Raylib.IsWindowResized()) SyncScreen();
             double now = Raylib.GetTime();
             float dt = _host.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
@@ -142,10 +151,28 @@ public sealed class WindowLoop : IDisposable
         }
     }
 
+    /// <summary>The play area follows the window; a resize shows here at the start of the next frame.</summary>
     void SyncScreen()
     {
-        _world.Screen.Width = Raylib.GetScreenWidth();
-        _world.Screen.Height = Raylib.GetScreenHeight();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var screen = _world.Screen;
+        if (w != screen.WindowWidth || h != screen.WindowHeight) screen.FitWindow(w, h);
+    }
+
+    /// <summary>
+    /// Shrinks the default window, keeping its shape, when it would not fit the monitor. raylib knows the monitor's
+    /// size, not its work area, so a margin leaves room for panels and the title bar.
+    /// </summary>
+    static void FitToMonitor(ScreenSize size)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / size.Width, (mh - MonitorMargin) / (float)size.Height));
+        if (k >= 1f) return;
+        int w = Math.Max(MinWindow.Width, (int)(size.Width * k)), h = Math.Max(MinWindow.Height, (int)(size.Height * k));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 
     void Report(int measured, long allocated, int allocatingFrames)

@@ -33,6 +33,8 @@ public sealed class RaylibInput
         KeyboardKey.F1 => Key.F1,
         KeyboardKey.F2 => Key.F2,
         KeyboardKey.F3 => Key.F3,
+        KeyboardKey.R => Key.R,
+        KeyboardKey.F11 => Key.F11,
         _ => Key.None,
     };
 }

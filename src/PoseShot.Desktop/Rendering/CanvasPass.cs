@@ -83,10 +83,10 @@ public sealed class CanvasPass
             {
                 int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
                 int x1 = (int)MathF.Round(r.X + r.Width * amount);
-                Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), (int)MathF.Ceiling(r.Y + r.Height) - y0 + 1);
+                PlayAreaView.Clip(x0, y0, Math.Max(x1 - x0, 0), (int)MathF.Ceiling(r.Y + r.Height) - y0 + 1);
             }
             Fill(image, r, centre, size, scale, fill);
-            if (clip) Raylib.EndScissorMode();
+            if (clip) PlayAreaView.RestoreClip();
         }
 
         if (image.outline.a > 0f)

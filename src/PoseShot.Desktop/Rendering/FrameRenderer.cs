@@ -6,7 +6,8 @@ namespace PoseShot.Desktop;
 
 /// <summary>
 /// Draws one frame of a world between BeginDrawing and EndDrawing: every active camera in ascending depth (the
-/// first clears to its background, later ones draw over it with a fresh depth buffer), then the canvases on top.
+/// first clears to its background, later ones draw over it with a fresh depth buffer), then the canvases on top,
+/// all inside the play area; the rest of the window is a plain backdrop.
 /// The world is left-handed and drawn with the camera's own view and projection, so a point the game projects
 /// with <see cref="Camera.WorldToScreenPoint"/> is the pixel where it appears.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed partial class FrameRenderer : IDisposable
 {
     const uint GlDepthBufferBit = 0x00000100;
     static readonly Color s_noCamera = new((byte)24, (byte)26, (byte)34, (byte)255);
+    // Around the play area: dark and plain, so the eye stays on the game.
+    static readonly Color s_backdrop = new((byte)16, (byte)17, (byte)22, (byte)255);
 
     readonly MeshSet _meshes;
     readonly SurfaceShading _shading;
@@ -45,7 +48,9 @@ public sealed partial class FrameRenderer : IDisposable
 
     public void Draw(World world)
     {
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        Raylib.ClearBackground(s_backdrop);
+        PlayAreaView.Begin(world.Screen);
+        int fbWidth = PlayAreaView.FramebufferWidth, fbHeight = PlayAreaView.FramebufferHeight;
         CollectCameras(world);
         _worldPass.Collect(world);
         _particles.Collect(world);
@@ -72,6 +77,7 @@ public sealed partial class FrameRenderer : IDisposable
         }
 
         _canvas.Draw(world);
+        PlayAreaView.End();
     }
 
     /// <summary>

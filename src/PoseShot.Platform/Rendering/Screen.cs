@@ -1,8 +1,56 @@
 namespace PoseShot.Platform;
 
-/// <summary>The screen the host draws into, in pixels.</summary>
+/// <summary>
+/// The screen the game sees: the play area, the largest 9:16 portrait rectangle that fits the host's window,
+/// centred in it. <see cref="Width"/> and <see cref="Height"/> are the play area's pixels; the camera, the canvas
+/// and the pointer all live in its space, origin at its top-left corner. The window around it is the host's.
+/// </summary>
 public sealed class Screen
 {
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
+    /// <summary>The play area is a whole number of these units: 9 wide and 16 high, so its shape is exactly 9:16.</summary>
+    public const int UnitWidth = 9, UnitHeight = 16;
+
+    public Screen(int windowWidth = 540, int windowHeight = 960) => FitWindow(windowWidth, windowHeight);
+
+    /// <summary>Play area width in pixels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>Play area height in pixels.</summary>
+    public int Height { get; private set; }
+
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+
+    /// <summary>The play area's top-left corner in window pixels.</summary>
+    public int OffsetX { get; private set; }
+    public int OffsetY { get; private set; }
+
+    /// <summary>Goes up by one whenever the play area changes size, so a layout can tell when to redo itself.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>
+    /// Fits the play area to a window of the given size. A window smaller than one unit still gets a play area of
+    /// one unit, so nothing downstream divides by zero.
+    /// </summary>
+    public void FitWindow(int windowWidth, int windowHeight)
+    {
+        WindowWidth = Math.Max(windowWidth, 1);
+        WindowHeight = Math.Max(windowHeight, 1);
+        int units = Math.Max(1, Math.Min(WindowWidth / UnitWidth, WindowHeight / UnitHeight));
+        int w = units * UnitWidth, h = units * UnitHeight;
+        if (w != Width || h != Height) Revision++;
+        Width = w;
+        Height = h;
+        // A window narrower than one unit keeps the area at its left or top edge rather than off it.
+        OffsetX = Math.Max(0, (WindowWidth - w) / 2);
+        OffsetY = Math.Max(0, (WindowHeight - h) / 2);
+    }
+
+    /// <summary>A window position in play-area pixels (it may lie outside the area).</summary>
+    public Vec2 FromWindow(Vec2 window) => new(window.X - OffsetX, window.Y - OffsetY);
+
+    public bool Contains(Vec2 p) => p.X >= 0f && p.Y >= 0f && p.X < Width && p.Y < Height;
+
+    /// <summary>The nearest point of the play area (just inside its far edges).</summary>
+    public Vec2 Clamp(Vec2 p) => new(Math.Clamp(p.X, 0f, MathF.BitDecrement(Width)), Math.Clamp(p.Y, 0f, MathF.BitDecrement(Height)));
 }

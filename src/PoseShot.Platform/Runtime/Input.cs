@@ -1,7 +1,7 @@
 namespace PoseShot.Platform;
 
 /// <summary>Keys the game and tools read.</summary>
-public enum Key { None, A, S, Escape, Space, Enter, Left, Right, Up, Down, F1, F2, F3 }
+public enum Key { None, A, S, Escape, Space, Enter, Left, Right, Up, Down, F1, F2, F3, R, F11 }
 
 /// <summary>One frame of input as the host samples it.</summary>
 public struct InputFrame

@@ -20,7 +20,7 @@ public sealed partial class World : IDisposable
     {
         options ??= new WorldOptions();
         Current = this;
-        Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         DataFolder = options.DataFolder;
         Settings = new Settings(options.Settings);
         Log = options.Log;

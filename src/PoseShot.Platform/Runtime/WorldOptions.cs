@@ -9,6 +9,7 @@ public sealed class WorldOptions
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>The persistent data folder; none keeps the world from writing files.</summary>
     public string? DataFolder { get; set; }
+    /// <summary>The window's size; the game's screen is the 9:16 play area fitted into it (see <see cref="Screen"/>).</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     /// <summary>Setting overrides of this world alone (see <see cref="Platform.Settings"/>).</summary>

@@ -18,6 +18,8 @@ internal sealed class AdOverlay : IDisposable
     readonly UIButton _close;
     readonly string[] _counts;
     readonly float _closeDelay;
+    // The screen width it was laid out for; a resized screen scales the whole overlay (it keeps its shape).
+    readonly float _builtWidth;
     float _elapsed;
     int _shownCount = -1;
     bool _closeShown;
@@ -27,6 +29,7 @@ internal sealed class AdOverlay : IDisposable
         _world = world;
         _closeDelay = closeDelay;
         float w = world.Screen.Width, h = world.Screen.Height;
+        _builtWidth = w;
         float unit = w / 540f;
 
         _root = world.CreateNode("InterstitialAd", parent);
@@ -82,6 +85,8 @@ internal sealed class AdOverlay : IDisposable
     /// <summary>Counts down in whole seconds, then swaps the countdown for the close button. Allocates nothing.</summary>
     public void Advance(float dt)
     {
+        float k = _world.Screen.Width / _builtWidth;
+        if (_root.LocalScale.X != k) _root.LocalScale = new Vec3(k, k, 1f);
         if (_closeShown) return;
         _elapsed += dt;
         float left = _closeDelay - _elapsed;

@@ -4,14 +4,16 @@ namespace PoseShot;
 
 /// <summary>
 /// The shared state of the current attempt, kept across reloads of the main scene for the whole run.
-/// Filled with its initial values the first time any field is used; <see cref="ww"/> reads the screen width then.
+/// Filled with its initial values the first time any field is used. <see cref="ww"/> follows the screen, so a
+/// resized window rescales the layout and the grab radius with it.
 /// </summary>
 public static class GameStatus
 {
     public static bool isFirst;
     public static int stage;
     public static bool isShowGuide;
-    public static float ww;
+    /// <summary>The screen width over the 1080-pixel reference width.</summary>
+    public static float ww => (World.Current?.Screen.Width ?? 1080) / 1080.0f;
     public static bool isShot;
     public static bool isStart;
     public static bool isCtrl;
@@ -37,7 +39,6 @@ public static class GameStatus
         isFirst = true;
         stage = 2;
         isShowGuide = false;
-        ww = (World.Current?.Screen.Width ?? 1080) / 1080.0f;
         isShot = false;
         isStart = false;
         isCtrl = false;

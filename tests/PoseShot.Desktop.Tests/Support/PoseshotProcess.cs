@@ -24,6 +24,13 @@ public static class PoseshotProcess
 
     public static ProcessResult Run(string workingDirectory, string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        using var running = Start(workingDirectory, display, env, args);
+        return running.Finish(TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Starts the binary and returns at once, for a test that drives its window while it runs.</summary>
+    public static RunningPoseshot Start(string workingDirectory, string? display, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
         var psi = new ProcessStartInfo(DotnetHost())
         {
             WorkingDirectory = workingDirectory,
@@ -39,17 +46,7 @@ public static class PoseshotProcess
         psi.Environment["POSESHOT_WINDOW__FPS"] = "0";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"poseshot {string.Join(' ', args)} did not finish within 2 minutes");
-        }
-        p.WaitForExit();
-        return new ProcessResult(p.ExitCode, stdout.Result, stderr.Result);
+        return new RunningPoseshot(Process.Start(psi)!, args);
     }
 
     static string DotnetHost()
@@ -59,5 +56,42 @@ public static class PoseshotProcess
         var self = Environment.ProcessPath;
         if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
         return "dotnet";
+    }
+}
+
+/// <summary>A <c>poseshot</c> child process that is still running; its output is collected as it comes.</summary>
+public sealed class RunningPoseshot : IDisposable
+{
+    readonly Process _process;
+    readonly string[] _args;
+    readonly Task<string> _stdout, _stderr;
+
+    internal RunningPoseshot(Process process, string[] args)
+    {
+        _process = process;
+        _args = args;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits for the exit; kills it and throws when it takes longer than <paramref name="timeout"/>.</summary>
+    public ProcessResult Finish(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"poseshot {string.Join(' ', _args)} did not finish within {timeout.TotalSeconds:0} s");
+        }
+        _process.WaitForExit();
+        return new ProcessResult(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }

@@ -1,0 +1,117 @@
+using System.Text;
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Hud;
+
+/// <summary>
+/// Whatever the window's shape, everything a player needs lies inside the play area, and a resize keeps the goal
+/// markers and handles on the pose they show.
+/// </summary>
+[Collection("Serial")]
+public class PlayAreaLayoutTests
+{
+    public static TheoryData<int, int, int, int> Windows => new()
+    {
+        // window, then the size it is resized to during the attempt (0 x 0: no resize)
+        { 540, 960, 0, 0 },
+        { 1080, 1920, 0, 0 },
+        { 768, 1024, 0, 0 },
+        { 1000, 1000, 0, 0 },
+        { 960, 540, 0, 0 },
+        { 1280, 720, 0, 0 },
+        { 300, 500, 0, 0 },
+        { 2160, 3840, 0, 0 },
+        { 540, 960, 1280, 720 },
+        { 960, 540, 768, 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_element_of_the_HUD_the_captions_and_the_advert_lies_inside_the_play_area(int w, int h, int w2, int h2)
+    {
+        using var g = new GameHarness(["TestSuccess"], width: w, height: h);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(2);
+        if (w2 > 0) ResizeKeepsThePoseInRegister(g, w2, h2);
+
+        // The HUD with all it can show: gauge, stars, shot button, captions, tap prompt, curtain and its text.
+        GameStatus.gauge = 1f;
+        g.Ui.Play();
+        g.Ui.ShowLoadError("Stage 9 could not be loaded: a long message of the kind a broken file gives");
+        AssertInside(g, g.Ui.Node.World.Canvas.Ordered(), includeHidden: true, "HUD");
+        g.Ui.SetLoadCurtainActive(false);
+
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult);
+        g.Frames(90);
+        Assert.True(g.Ui.TelopUI!.TapText!.Node.ActiveInHierarchy);
+        AssertInside(g, g.World.Canvas.Ordered(), includeHidden: false, "result");
+
+        g.Host.Pointer.Tap(new Vec2(g.World.Screen.Width / 2f, g.World.Screen.Height * 0.75f));
+        g.RunUntil(() => AdNetwork.CloseButton is not null, 600);
+        AssertInside(g, g.World.Canvas.Ordered(), includeHidden: false, "advert");
+        if (w2 > 0)
+        {
+            // Resized back while the advert shows: it follows.
+            g.World.Screen.FitWindow(w, h);
+            g.Frames(1);
+            AssertInside(g, g.World.Canvas.Ordered(), includeHidden: false, "advert after a resize");
+        }
+        var close = AdNetwork.CloseButton!.rectTransform;
+        Assert.True(g.World.Screen.Contains(new Vec2(close.position.X, close.position.Y)));
+    }
+
+    /// <summary>
+    /// The markers were placed for the old size and are not placed again; the handles are projected afresh every
+    /// frame. Both must land where the new projection puts them: the old pixels scaled by the change in width.
+    /// </summary>
+    static void ResizeKeepsThePoseInRegister(GameHarness g, int w, int h)
+    {
+        var input = g.Input;
+        ScreenRect[] goals = [input.lHandGoal!, input.rHandGoal!, input.lLegGoal!, input.rLegGoal!, input.headGoal!, input.centerGoal!];
+        ScreenRect[] handles = [input.lHandController!, input.rHandController!, input.lLegController!, input.rLegController!, input.headController!, input.centerController!];
+        var before = goals.Concat(handles).Select(r => r.position).ToArray();
+        float w0 = g.World.Screen.Width;
+        float range0 = input.CONTROLL_RANGE;
+
+        g.World.Screen.FitWindow(w, h);
+        g.Frames(2);
+        float k = g.World.Screen.Width / w0;
+        Assert.NotEqual(1f, k);
+        var after = goals.Concat(handles).Select(r => r.position).ToArray();
+        for (int i = 0; i < before.Length; i++)
+            Assert.True(Vec3.Distance(before[i] * k, after[i]) < 0.05f, $"element {i}: {before[i]} x {k} is not {after[i]}");
+        Assert.Equal(range0 * k, input.CONTROLL_RANGE, 3);
+        Assert.Equal(g.World.Screen.Width / 1080f, GameStatus.ww);
+    }
+
+    static void AssertInside(GameHarness g, IReadOnlyList<Canvas> canvases, bool includeHidden, string when)
+    {
+        var screen = g.World.Screen;
+        var input = g.Input;
+        var skip = new HashSet<SceneNode?> { input.ControllerParent, input.GoalParent };
+        var faults = new StringBuilder();
+        int checkedCount = 0;
+        foreach (var canvas in canvases.ToList())
+            foreach (var child in canvas.Node.Children) Walk(child);
+        Assert.True(faults.Length == 0, $"{when} at play area {screen.Width}x{screen.Height}:\n{faults}");
+        Assert.True(checkedCount > 3, $"{when}: only {checkedCount} elements checked");
+
+        void Walk(SceneNode n)
+        {
+            if (skip.Contains(n)) return;
+            if (!includeHidden && !n.ActiveSelf) return;
+            if (n.GetComponent<ScreenRect>() is { } r && (n.GetComponent<UIGraphic>() is not null || n.GetComponent<UIButton>() is not null))
+            {
+                checkedCount++;
+                var c = r.position;
+                var half = Vec2.Abs(r.ScreenSize) * 0.5f;
+                const float slack = 0.5f;
+                if (c.X - half.X < -slack || c.Y - half.Y < -slack || c.X + half.X > screen.Width + slack || c.Y + half.Y > screen.Height + slack)
+                    faults.AppendLine($"  {n.Name}: centre ({c.X:0.0}, {c.Y:0.0}) size {half.X * 2:0.0} x {half.Y * 2:0.0}");
+            }
+            foreach (var child in n.Children) Walk(child);
+        }
+    }
+}
