@@ -90,7 +90,7 @@ public class PlayAreaLayoutTests
     {
         var screen = g.World.Screen;
         var input = g.Input;
-        var skip = new HashSet<SceneNode?> { input.ControllerParent, input.GoalParent };
+        var skip = new HashSet<SceneNode?> { input.ControllerParent, input.centerGoal!.Node.Parent };
         var faults = new StringBuilder();
         int checkedCount = 0;
         foreach (var canvas in canvases.ToList())
