@@ -3,18 +3,34 @@ using PoseShot.Platform;
 namespace PoseShot;
 
 /// <summary>At the start of the ending, a ray from a start point must meet a range collider (layer 9) ahead of it.</summary>
-public sealed class ResultInRange : ResultObject
+public sealed class ResultInRange : ResultObject, IDecidingObject
 {
     [Serialized] SceneNode? _startPosition;
+    /// <summary>What the result says when the ray missed; empty: "The target was missed".</summary>
+    [Serialized] string _caption = "";
+    /// <summary>The prop the result marks when the ray missed (the target); none: this node.</summary>
+    [Serialized] SceneNode? _marked;
+    long _missedFrame = -1;
 
     const float RayLength = 100f;
+
+    public string FailureCaption => _caption.Length > 0 ? _caption : "The target was missed";
+    public SceneNode MarkedNode => _marked.Alive() ? _marked! : Node;
+    public long EventFrame => _missedFrame;
+
+    public override void Init() => _missedFrame = -1;
 
     public override void OnResult()
     {
         if (_startPosition is null) return;
         if (World.Physics.Raycast(_startPosition.Position, _startPosition.Forward, RayLength, LayerAndTag.RangeColliderMask, out var hit))
+        {
             Log.Info("hit to " + hit.node.Name);
+        }
         else
+        {
+            _missedFrame = World.Time.FrameCount;
             GameStatus.isFailed = true;
+        }
     }
 }

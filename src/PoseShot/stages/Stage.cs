@@ -131,6 +131,39 @@ public sealed class Stage : Component
             if (r.Alive()) func(r);
     }
 
+    /// <summary>
+    /// The judgement object that decided a failed attempt: the protected object hit or the range ray missed last,
+    /// unless a beat object was struck after it; when no such event decided it, a beat object not struck in a
+    /// stage whose time-end verdict is failure. None when nothing of the stage explains the failure.
+    /// </summary>
+    public IDecidingObject? FindDecidingObject()
+    {
+        IDecidingObject? decider = null;
+        long at = -1;
+        foreach (var p in _protectedObjects)
+            if (p.Alive() && p.EventFrame > at) (decider, at) = (p, p.EventFrame);
+        foreach (var r in _resultObjects)
+            if (r is ResultInRange range && range.Alive() && range.EventFrame > at) (decider, at) = (range, range.EventFrame);
+
+        long struck = -1;
+        BeatObject? missed = null;
+        foreach (var b in _beatObjects)
+        {
+            if (!b.Alive()) continue;
+            struck = Math.Max(struck, b.EventFrame);
+            if (b.EventFrame < 0) missed ??= b;
+        }
+        if (decider is not null && at >= struck) return decider;
+        if (_isTimeEnd == TimeEnd.failed) return missed ?? (IDecidingObject?)FirstAlive(_beatObjects);
+        return decider;
+    }
+
+    static BeatObject? FirstAlive(List<BeatObject> list)
+    {
+        foreach (var b in list) if (b.Alive()) return b;
+        return null;
+    }
+
     public void OnHitProtectedObject(SceneNode oppObject) => GameStatus.isFailed = true;
 
     public void OnHitBeatObject(SceneNode oppObject) => GameStatus.isFailed = false;

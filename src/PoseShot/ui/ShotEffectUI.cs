@@ -14,6 +14,10 @@ public sealed class ShotEffectUI : Component
     [Serialized] UIImage? _bestShot;
     [Serialized] UIImage? _badShot;
     [Serialized] UIText? _tapText;
+    /// <summary>The line under the bad-shot caption that says what decided the attempt.</summary>
+    [Serialized] UIText? _reasonText;
+    /// <summary>Where the captions go, in canvas pixels from where the scene puts them, when they would cover the deciding prop there.</summary>
+    [Serialized] Vec2 _asideOffset = new(0f, -700f);
     TweenSequence? _bestShotTween;
     TweenSequence? _badShotTween;
     TweenSequence? _tapTextTweeen;
@@ -24,6 +28,7 @@ public sealed class ShotEffectUI : Component
     public UIImage? BestShot => _bestShot;
     public UIImage? BadShot => _badShot;
     public UIText? TapText => _tapText;
+    public UIText? ReasonText => _reasonText;
 
     public void Initialize()
     {
@@ -52,7 +57,57 @@ public sealed class ShotEffectUI : Component
         _bestShot.Node.SetActive(false);
         _badShot.Node.SetActive(false);
         _tapText!.Node.SetActive(false);
+        if (_reasonText is not null) _reasonText.text = "";
+        _homes ??= [_bestShot.Node.LocalPosition, _badShot.Node.LocalPosition, _tapText.Node.LocalPosition];
     }
+
+    Vec3[]? _homes;
+
+    /// <summary>The line that says what decided a failed attempt ("" for none).</summary>
+    public void SetFailureReason(string reason)
+    {
+        if (_reasonText is not null) _reasonText.text = reason;
+    }
+
+    /// <summary>
+    /// Puts the captions where the scene placed them or, when they would cover <paramref name="prop"/> there,
+    /// at the aside offset; of the two, the one that covers less of it.
+    /// </summary>
+    public void PlaceClearOf(ScreenBox? prop)
+    {
+        if (_homes is null) return;
+        _bestShot!.Node.LocalPosition = _homes[0];
+        _badShot!.Node.LocalPosition = _homes[1];
+        _tapText!.Node.LocalPosition = _homes[2];
+        if (prop is not { } p) return;
+
+        var scale = _badShot.Node.Parent?.LossyScale ?? Vec3.One;
+        var aside = new Vec2(_asideOffset.X * scale.X, _asideOffset.Y * scale.Y);
+        var here = CaptionBox();
+        if (here.OverlapArea(p) <= 0f || here.Offset(aside).OverlapArea(p) >= here.OverlapArea(p)) return;
+        var local = new Vec3(_asideOffset.X, _asideOffset.Y, 0f);
+        _bestShot.Node.LocalPosition = _homes[0] + local;
+        _badShot.Node.LocalPosition = _homes[1] + local;
+        _tapText.Node.LocalPosition = _homes[2] + local;
+    }
+
+    /// <summary>Where the captions stand at their full size: the result image, the line under it and the prompt.</summary>
+    public ScreenBox CaptionBox()
+    {
+        var image = _badShot!.Node.ActiveSelf || !_bestShot!.Node.ActiveSelf ? _badShot : _bestShot;
+        var at = ToVec2(image.rectTransform.position);
+        var box = ScreenBox.OfRect(image.rectTransform, at);
+        if (_reasonText is not null && _reasonText.text.Length > 0 && _reasonText.Node.Parent == image.Node)
+        {
+            // The line grows with its caption: measure it where it stands once the caption is full size.
+            var s = image.Node.Parent?.LossyScale ?? Vec3.One;
+            var local = _reasonText.Node.LocalPosition;
+            box = box.Union(ScreenBox.OfRect(_reasonText.rectTransform, at + new Vec2(local.X * s.X, local.Y * s.Y), s));
+        }
+        return box.Union(ScreenBox.OfRect(_tapText!.rectTransform, ToVec2(_tapText.rectTransform.position)));
+    }
+
+    static Vec2 ToVec2(Vec3 v) => new(v.X, v.Y);
 
     static void KillIfPlaying(TweenSequence? t)
     {

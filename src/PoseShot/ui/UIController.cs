@@ -16,6 +16,8 @@ public sealed class UIController : Component
     [Serialized] UIText? _curtainMessage;
     /// <summary>"STAGE N": N counts the stages played through, over every loop of the order, from 1.</summary>
     [Serialized] UIText? _stageLabel;
+    /// <summary>Marks the prop that decided a failed attempt.</summary>
+    [Serialized] PropFlash? _propFlash;
     float _prevGauge;
 
     public SceneNode? ShotButton => _shotButtonObj;
@@ -37,7 +39,22 @@ public sealed class UIController : Component
             _stageLabel.text = "STAGE " + StageNumber(UserDataManager.GetPlayLoopNum(), GameStatus.stage, StageManager.StageCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
         MainGameEvent.AddOnCompleteOpeningAction(() => gaugeUI?.SetActive(true));
         MainGameEvent.AddOnSuccessAction(() => _telopUI.ActivateForClear());
-        MainGameEvent.AddOnFailureAction(() => _telopUI.ActivateForFailed());
+        MainGameEvent.AddOnFailureAction(OnFailure);
+    }
+
+    /// <summary>
+    /// The failed result: the bad-shot caption with a line saying what decided the attempt, taken from the stage's
+    /// judgement objects, that prop marked, and the captions placed where they do not cover it.
+    /// </summary>
+    void OnFailure()
+    {
+        _telopUI!.ActivateForFailed();
+        var decider = StageManager.CurrentStage?.FindDecidingObject();
+        _telopUI.SetFailureReason(decider?.FailureCaption ?? "");
+        var prop = decider?.MarkedNode;
+        _propFlash?.Flash(prop);
+        var camera = World.MainCamera;
+        _telopUI.PlaceClearOf(prop is not null && camera is not null ? ScreenBox.OfProp(prop, camera) : null);
     }
 
     public void SetLoadCurtainActive(bool isActive) => loadCurtain?.SetActive(isActive);
