@@ -10,6 +10,7 @@ namespace PoseShot.Desktop;
 public sealed class GameHost
 {
     int? _stopCode;
+    int? _closeCode;
 
     public GameHost(HostOptions options) => Options = options;
 
@@ -38,6 +39,9 @@ public sealed class GameHost
 
     /// <summary>Ends the run after the current frame with <paramref name="exitCode"/>.</summary>
     public void Stop(int exitCode = ExitCodes.Ok) => _stopCode = exitCode;
+
+    /// <summary>The run goes on (the window shows why), but ends with <paramref name="exitCode"/> when it does.</summary>
+    public void FailWhenClosed(int exitCode = ExitCodes.Failed) => _closeCode ??= exitCode;
 
     internal bool StopRequested => _stopCode is not null;
 
@@ -162,10 +166,10 @@ public sealed class GameHost
             Console.CancelKeyPress -= cancel;
         }
         Log.Info($"poseshot: stopped after {FramesRun} frames");
-        return _stopCode ?? ExitCodes.Ok;
+        return ExitCode;
     }
 
-    internal int ExitCode => _stopCode ?? ExitCodes.Ok;
+    internal int ExitCode => _stopCode ?? _closeCode ?? ExitCodes.Ok;
 
     internal static string OneLine(string message) => message.ReplaceLineEndings(" ");
 }

@@ -35,6 +35,14 @@ public static class GameSession
                     if (c is MainGame game) game.StageID = stage;
             };
         }
+        // A stage that cannot be loaded (an index past the order, a missing or broken scene) is a failed run: headless
+        // it ends at once after the message; in the window the curtain shows the message and closing exits 1.
+        host.AfterFrame = world =>
+        {
+            if (StageManager.LoadError is null || host.StopRequested) return;
+            if (options.Headless) host.Stop(ExitCodes.Failed);
+            else host.FailWhenClosed(ExitCodes.Failed);
+        };
         if (options.Autoplay)
         {
             var bot = new AutoplayBot();

@@ -22,6 +22,20 @@ public sealed class Animator : Component, IAnimatedComponent
     /// <summary>Seconds into the current loop.</summary>
     public double time => _time;
 
+    protected internal override (string Field, string Fault)? CheckFields()
+    {
+        if (clip.Length == 0) return null;
+        try
+        {
+            Bound();
+        }
+        catch (SceneFileException e)
+        {
+            return (nameof(clip), $"clip '{clip}' cannot be used: {e.Message}");
+        }
+        return null;
+    }
+
     protected internal override void Awake()
     {
         if (clip.Length > 0) Bound();

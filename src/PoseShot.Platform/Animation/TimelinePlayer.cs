@@ -39,7 +39,22 @@ public sealed class TimelinePlayer : Component, IAnimatedComponent
         state = PlayState.Stopped;
     }
 
-    // The asset is read and bound when the scene creates the player, so a bad file fails the load.
+    // The asset is read and bound when the scene file is read, so a bad or missing timeline fails the load there,
+    // named with the scene and the field.
+    protected internal override (string Field, string Fault)? CheckFields()
+    {
+        if (asset.Length == 0) return (nameof(asset), "a timeline player names its timeline asset");
+        try
+        {
+            Bound();
+        }
+        catch (SceneFileException e)
+        {
+            return (nameof(asset), $"timeline '{asset}' cannot be used: {e.Message}");
+        }
+        return null;
+    }
+
     protected internal override void Awake()
     {
         if (asset.Length > 0) Bound();

@@ -99,7 +99,7 @@ internal static class TimelineReader
             if (key.TryGetProperty("scale", out var s))
             {
                 st.Add(t);
-                sv.Add(s.ValueKind == JsonValueKind.Number ? new Vec3(s.GetSingle()) : Vector(s, file, kp + ".scale"));
+                sv.Add(s.ValueKind == JsonValueKind.Number ? new Vec3(Finite(s, file, kp + ".scale")) : Vector(s, file, kp + ".scale"));
                 any = true;
             }
             if (!any) throw new SceneFileException(file, kp, "a key carries at least one of position, rotation, scale");
@@ -136,7 +136,7 @@ internal static class TimelineReader
     static SignalTrack ReadSignal(JsonElement tr, string file, string path, double duration)
     {
         CheckKeys(tr, s_signalKeys, file, path);
-        string node = NodePath(tr, file, path);
+        string node = NodePath(tr, file, path, required: false);
         if (!tr.TryGetProperty("component", out var ce)) throw new SceneFileException(file, path + ".component", "a signal names the component type to call");
         if (!tr.TryGetProperty("method", out var me)) throw new SceneFileException(file, path + ".method", "a signal names the operation to call");
         if (!tr.TryGetProperty("time", out var te)) throw new SceneFileException(file, path + ".time", "a signal needs its 'time' (seconds)");
@@ -150,15 +150,21 @@ internal static class TimelineReader
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
                 JsonValueKind.String => ae.GetString(),
-                JsonValueKind.Number => ae.GetDouble(),
+                JsonValueKind.Number when ae.TryGetDouble(out var d) && double.IsFinite(d) => d,
                 _ => throw new SceneFileException(file, path + ".argument", $"wrong value type: expected true, false, a number or a text, found {Show(ae)}"),
             };
         }
         return new SignalTrack(node, String(ce, file, path + ".component"), String(me, file, path + ".method"), time, argument, path);
     }
 
-    static string NodePath(JsonElement tr, string file, string path) =>
-        tr.TryGetProperty("node", out var ne) ? String(ne, file, path + ".node") : "";
+    /// <summary>
+    /// The node a track acts on, as a path under the player's root; "" names the root itself. A transform or
+    /// activation track must say which, as one without would silently move the root; a signal defaults to the root.
+    /// </summary>
+    static string NodePath(JsonElement tr, string file, string path, bool required = true) =>
+        tr.TryGetProperty("node", out var ne) ? String(ne, file, path + ".node")
+            : required ? throw new SceneFileException(file, path + ".node", "a track names its node: a path under the player's root, or \"\" for the root itself")
+            : "";
 
     static void CheckKeys(JsonElement e, HashSet<string> allowed, string file, string path)
     {
@@ -169,8 +175,7 @@ internal static class TimelineReader
     static double Time(JsonElement e, string file, string path)
     {
         if (e.ValueKind != JsonValueKind.Number) throw new SceneFileException(file, path, $"wrong value type: expected seconds as a number, found {Show(e)}");
-        double t = e.GetDouble();
-        if (!double.IsFinite(t) || t < 0) throw new SceneFileException(file, path, $"a time is a finite number of seconds from 0 on, found {t}");
+        if (!e.TryGetDouble(out double t) || !double.IsFinite(t) || t < 0) throw new SceneFileException(file, path, $"a time is a finite number of seconds from 0 on, found {e.GetRawText()}");
         return t;
     }
 
@@ -186,10 +191,13 @@ internal static class TimelineReader
         {
             var x = e[i];
             if (x.ValueKind != JsonValueKind.Number) throw new SceneFileException(file, path, $"wrong value type: expected [x, y, z], found {Show(e)}");
-            a[i] = x.GetSingle();
+            a[i] = Finite(x, file, $"{path}[{i}]");
         }
         return new Vec3(a[0], a[1], a[2]);
     }
+
+    static float Finite(JsonElement x, string file, string path) =>
+        x.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw new SceneFileException(file, path, $"a number must be finite, found {x.GetRawText()}");
 
     static string Show(JsonElement v) => v.ValueKind switch
     {

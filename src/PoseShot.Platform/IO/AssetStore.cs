@@ -58,12 +58,38 @@ public sealed class AssetStore
 
     static readonly string[] s_textExtensions = [".csv", ".txt", ".json", ""];
 
-    /// <summary>A JSON data asset under Resources, read into a new <typeparamref name="T"/>; none when missing.</summary>
+    /// <summary>
+    /// A JSON data asset under Resources, read into a new <typeparamref name="T"/>; none when missing. A file that is
+    /// not the asset's JSON, or that its own <see cref="IDataAsset.Check"/> refuses, raises
+    /// <see cref="SceneFileException"/> naming this file and the place in it.
+    /// </summary>
     public T? LoadData<T>(string resourcePath) where T : class
     {
         var f = Find(Path.Combine("Resources", resourcePath + ".json"));
         if (f is null) return null;
-        return JsonSerializer.Deserialize<T>(File.ReadAllText(f), s_dataOptions);
+        T? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<T>(File.ReadAllText(f), s_dataOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(f, e.Path ?? "$", $"not a {typeof(T).Name}: {FirstSentence(e.Message)}");
+        }
+        catch (IOException e)
+        {
+            throw new SceneFileException(f, "$", $"cannot read: {e.Message}");
+        }
+        if (data is null) throw new SceneFileException(f, "$", $"expected an object, found null");
+        if (data is IDataAsset checkable && checkable.Check() is { } fault) throw new SceneFileException(f, fault.Path, fault.Fault);
+        return data;
+    }
+
+    // The serializer appends the path and position after its first sentence; the path is reported on its own.
+    static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).ReplaceLineEndings(" ");
     }
 
     static readonly JsonSerializerOptions s_dataOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };

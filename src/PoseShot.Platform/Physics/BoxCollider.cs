@@ -5,7 +5,7 @@ namespace PoseShot.Platform;
 /// <summary>A box; <see cref="size"/> is its full extents.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vec3 size = Vec3.One;
+    [Range(0, Collider.MaxExtent)] public Vec3 size = Vec3.One;
 
     internal override Vector4 Dimensions => new(size, 0);
 

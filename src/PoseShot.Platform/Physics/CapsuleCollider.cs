@@ -8,9 +8,9 @@ namespace PoseShot.Platform;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [Range(0, Collider.MaxExtent)] public float radius = 0.5f;
+    [Range(0, Collider.MaxExtent)] public float height = 2f;
+    [Range(0, 2)] public int direction = 1;
 
     internal override Vector4 Dimensions => new(radius, height, direction, 0);
 

@@ -11,7 +11,10 @@ namespace PoseShot.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    public Vec3 center;
+    /// <summary>The largest size or radius a file may give a collider: stages are a few metres across, and far larger shapes break the solver's mass and inertia arithmetic.</summary>
+    public const double MaxExtent = 1000;
+
+    [Range(-Collider.MaxExtent, Collider.MaxExtent)] public Vec3 center;
     public bool isTrigger;
 
     // Bookkeeping owned by PhysicsWorld; read and written between steps only.

@@ -12,7 +12,7 @@ namespace PoseShot.Platform;
 /// </summary>
 public sealed class PhysicsBody : Component
 {
-    public float mass = 1f;
+    [Range(1e-3, 1e6)] public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
 

@@ -5,7 +5,7 @@ namespace PoseShot.Platform;
 /// <summary>A sphere; a non-uniform scale takes its largest component.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Range(0, Collider.MaxExtent)] public float radius = 0.5f;
 
     internal override Vector4 Dimensions => new(radius, 0, 0, 0);
 

@@ -45,6 +45,12 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected virtual void OnEnabledChanged(bool enabled) { }
 
+    /// <summary>
+    /// Called by the scene reader once a file has set this component's fields, before anything wakes: the first
+    /// field whose value cannot work and why, or none. The reader reports it with the file and the place.
+    /// </summary>
+    protected internal virtual (string Field, string Fault)? CheckFields() => null;
+
     /// <summary>A physics collision began between a collider of this node and one of <paramref name="other"/>.</summary>
     protected internal virtual void OnCollisionBegin(SceneNode other) { }
 

@@ -149,7 +149,25 @@ public sealed class SceneManager
         // A single-mode load discards whatever an earlier request of the same frame produced.
         foreach (var p in due)
         {
-            p.Op.Scene = Instantiate(p.Op.SceneName, p.File, p.Mode);
+            if (p.Mode == LoadSceneMode.Additive)
+            {
+                // A scene added beside the running ones fails alone: its operation carries the fault, and the
+                // scenes already loaded play on to show it.
+                try
+                {
+                    p.Op.Scene = Instantiate(p.Op.SceneName, p.File, p.Mode);
+                }
+                catch (SceneFileException e)
+                {
+                    p.Op.Error = e.Message.ReplaceLineEndings(" ");
+                    Log.Error(p.Op.Error);
+                    continue;
+                }
+            }
+            else
+            {
+                p.Op.Scene = Instantiate(p.Op.SceneName, p.File, p.Mode);
+            }
             p.Op.IsDone = true;
         }
     }

@@ -28,6 +28,8 @@ internal sealed class SceneReader
     readonly World _world;
     readonly List<PendingFields> _pending = new();
     readonly List<Component> _created = new();
+    /// <summary>Where each component this reader created or changed stands in its file, for the checks after reading.</summary>
+    readonly Dictionary<Component, (string Path, Scope Scope)> _places = new(ReferenceEqualityComparer.Instance);
     readonly List<JsonDocument> _documents = new();
     readonly List<SceneNode> _allNodes = new();
     int _prefabDepth;
@@ -68,6 +70,7 @@ internal sealed class SceneReader
         {
             var result = read(this);
             ApplyPending();
+            CheckComponents();
             if (awake) AwakeAll();
             return result;
         }
@@ -104,7 +107,32 @@ internal sealed class SceneReader
     void AwakeAll()
     {
         foreach (var c in _created)
-            if (!c.IsDestroyed && c.Node.IsAlive && c.Node.ActiveInHierarchy) _world.AwakeComponent(c);
+        {
+            if (c.IsDestroyed || !c.Node.IsAlive || !c.Node.ActiveInHierarchy) continue;
+            try
+            {
+                _world.AwakeComponent(c);
+            }
+            catch (Exception e) when (e is not SceneFileException && _places.TryGetValue(c, out var place))
+            {
+                // What the checks could not foresee still names the file and the component, never a trace.
+                throw Fault(place.Scope, place.Path, $"{c.GetType().Name} cannot start: {e.Message.ReplaceLineEndings(" ")}");
+            }
+        }
+    }
+
+    /// <summary>Required fields set, numbers in range, and each component's own checks, for everything this reader made or changed.</summary>
+    void CheckComponents()
+    {
+        foreach (var (c, (path, scope)) in _places)
+        {
+            var type = c.GetType();
+            foreach (var f in FieldChecks.Of(type))
+            {
+                if (f.Fault(c) is { } fault) throw Fault(scope, $"{path}.fields.{f.Field.Name}{fault.Index}", $"{fault.Text} ({type.Name}.{f.Field.Name})");
+            }
+            if (c.CheckFields() is { } own) throw Fault(scope, $"{path}.fields.{own.Field}", own.Fault);
+        }
     }
 
     SceneNode ReadNode(JsonElement e, string path, SceneNode? parent, Scene scene, Scope scope, bool allowParentId)
@@ -170,6 +198,9 @@ internal sealed class SceneReader
         if (++_prefabDepth > 16) throw Fault(scope, path, "prefabs nest too deeply (a prefab that contains itself?)");
         var prefabScope = new Scope(file);
         var root = Parse(file);
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, "$", "expected an object with \"nodes\"");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name != "nodes") throw new SceneFileException(file, "$." + p.Name, $"unknown field '{p.Name}'");
         if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array || nodes.GetArrayLength() != 1)
             throw new SceneFileException(file, "$.nodes", "a prefab has exactly one root node");
         var node = ReadNode(nodes[0], "$.nodes[0]", parent, scene, prefabScope, allowParentId: false);
@@ -182,7 +213,7 @@ internal sealed class SceneReader
         if (e.TryGetProperty("position", out var v)) node.LocalPosition = (Vec3)Convert(v, typeof(Vec3), path + ".position", scope)!;
         if (e.TryGetProperty("rotation", out v)) node.LocalRotation = (Quat)Convert(v, typeof(Quat), path + ".rotation", scope)!;
         if (e.TryGetProperty("scale", out v))
-            node.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vec3(v.GetSingle()) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!;
+            node.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vec3(Finite(v, scope, path + ".scale")) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!;
         if (e.TryGetProperty("active", out v)) node.SetActive((bool)Convert(v, typeof(bool), path + ".active", scope)!);
         if (e.TryGetProperty("tag", out v)) node.Tag = ReadString(v, scope, path + ".tag");
         if (e.TryGetProperty("layer", out v))
@@ -213,6 +244,7 @@ internal sealed class SceneReader
                 comp = node.AddComponent(type, awake: false);
                 _created.Add(comp);
             }
+            _places.TryAdd(comp, (cpath, scope));
             if (ce.TryGetProperty("enabled", out var en)) comp.Enabled = (bool)Convert(en, typeof(bool), cpath + ".enabled", scope)!;
             if (ce.TryGetProperty("fields", out var fe))
             {
@@ -288,8 +320,12 @@ internal sealed class SceneReader
             return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(scope, path, t, v) };
         if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(scope, path, t, v);
         if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Wrong(scope, path, t, v);
-        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Wrong(scope, path, t, v);
-        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Wrong(scope, path, t, v);
+        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? Finite(v, scope, path) : throw Wrong(scope, path, t, v);
+        if (t == typeof(double))
+        {
+            if (v.ValueKind != JsonValueKind.Number) throw Wrong(scope, path, t, v);
+            return v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw NotFinite(scope, path, v);
+        }
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(scope, path, t, v);
         if (t.IsEnum)
         {
@@ -384,10 +420,18 @@ internal sealed class SceneReader
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw Wrong(scope, path, t, v);
-            a[i++] = x.GetSingle();
+            a[i] = Finite(x, scope, $"{path}[{i}]");
+            i++;
         }
         return a;
     }
+
+    /// <summary>A number as a 32-bit float; one that is not finite there (1e39, 1e999) is refused, as nothing downstream can use it.</summary>
+    static float Finite(JsonElement x, Scope scope, string path) =>
+        x.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw NotFinite(scope, path, x);
+
+    static SceneFileException NotFinite(Scope scope, string path, JsonElement x) =>
+        new(scope.File, path, $"a number must be finite, found {x.GetRawText()}");
 
     static string ReadString(JsonElement v, Scope scope, string path) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Wrong(scope, path, typeof(string), v);

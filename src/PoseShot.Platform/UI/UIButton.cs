@@ -22,11 +22,21 @@ public sealed class UIButton : Component
     /// <summary>True while a press that began on this button is held.</summary>
     public bool IsPressed { get; internal set; }
 
+    protected internal override (string Field, string Fault)? CheckFields()
+    {
+        if (method.Length == 0) return null;
+        if (target is null) return (nameof(target), $"the button names the operation {method}() but no target to call it on");
+        if (Handler() is null) return (nameof(method), $"{target.GetType().Name} has no public parameterless operation {method}()");
+        return null;
+    }
+
+    MethodInfo? Handler() =>
+        target?.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes) is { ReturnType: var r } m && r == typeof(void) ? m : null;
+
     protected internal override void Awake()
     {
         if (target is null || method.Length == 0) return;
-        var m = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)
-            ?? throw new InvalidOperationException($"button '{Node.Name}': {target.GetType().Name} has no public operation {method}()");
+        var m = Handler() ?? throw new InvalidOperationException($"button '{Node.Name}': {target.GetType().Name} has no public operation {method}()");
         _bound = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
     }
 

@@ -11,9 +11,9 @@ public sealed class MainGame : Component
 {
     [Serialized] int _stageID;
     [Serialized] float _shotAfterWaitSeconds = 3.0f;
-    [Serialized] UIController? uiController;
-    [Serialized] InputController? inputController;
-    [Serialized] MyPoseEditor? poseEditor;
+    [Required] [Serialized] UIController? uiController;
+    [Required] [Serialized] InputController? inputController;
+    [Required] [Serialized] MyPoseEditor? poseEditor;
 
     float _elapsedTime;
     bool _checkedResult;
@@ -21,6 +21,7 @@ public sealed class MainGame : Component
     bool _isClearStage;
     static bool _isPrevClearStage = true;
     bool _resumesProgress = true;
+    bool _shownLoadError;
 
     /// <summary>The attribution SDK's key for this application (a setting whose default is the build's key).</summary>
     public static string ATTRIBUTION_API_KEY => AttributionConnector.ApiKey;
@@ -58,6 +59,7 @@ public sealed class MainGame : Component
 
     protected override void Update()
     {
+        ShowLoadError();
         if (GameStatus.isShot)
         {
             OnShotAfter();
@@ -86,8 +88,15 @@ public sealed class MainGame : Component
         if (_isPrevClearStage)
             AnalyticsManager.SendStageStartEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
         ConfettiManager.Initialize();
-        // A stage that cannot load would leave the player behind a blank curtain: say why on it.
-        if (StageManager.LoadError is { } error) uiController.ShowLoadError(error);
+        ShowLoadError();
+    }
+
+    /// <summary>A stage that cannot load would leave the player behind a blank curtain: say why on it, once.</summary>
+    void ShowLoadError()
+    {
+        if (_shownLoadError || StageManager.LoadError is not { } error) return;
+        _shownLoadError = true;
+        uiController!.ShowLoadError(error);
     }
 
     void Setup()

@@ -10,13 +10,13 @@ public sealed class MyPoseEditor : Component
 {
     [Serialized] SceneNode? _editTools;
     [Serialized] UIButton? _poseEditorButton;
-    [Serialized] TextOutput? _textOutput;
-    [Serialized] ScreenRect? _centerTarget;
-    [Serialized] ScreenRect? _headTarget;
-    [Serialized] ScreenRect? _lHandTarget;
-    [Serialized] ScreenRect? _rHandTarget;
-    [Serialized] ScreenRect? _lLegTarget;
-    [Serialized] ScreenRect? _rLegTarget;
+    [Required] [Serialized] TextOutput? _textOutput;
+    [Required] [Serialized] ScreenRect? _centerTarget;
+    [Required] [Serialized] ScreenRect? _headTarget;
+    [Required] [Serialized] ScreenRect? _lHandTarget;
+    [Required] [Serialized] ScreenRect? _rHandTarget;
+    [Required] [Serialized] ScreenRect? _lLegTarget;
+    [Required] [Serialized] ScreenRect? _rLegTarget;
     string[]? _poseDataText;
 
     /// <summary>The world's setting that keeps the pose editor button visible in the game ("true"; set by --edit-tools).</summary>

@@ -8,9 +8,9 @@ namespace PoseShot;
 /// </summary>
 public sealed class PoseEditorSession : Component
 {
-    [Serialized] InputController? _input;
+    [Required] [Serialized] InputController? _input;
     [Serialized] HumanIKController? _player;
-    [Serialized] PoseEditor? _editor;
+    [Required] [Serialized] PoseEditor? _editor;
 
     protected override void Start()
     {

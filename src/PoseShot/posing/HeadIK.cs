@@ -5,8 +5,8 @@ namespace PoseShot;
 /// <summary>The body of the control rig: four control nodes that the head and centre drags move directly.</summary>
 public sealed class HeadIK : Component
 {
-    [Serialized] SceneNode? _head;
-    [Serialized] SceneNode? _spine;
+    [Required] [Serialized] SceneNode? _head;
+    [Required] [Serialized] SceneNode? _spine;
     [Serialized] SceneNode? _chest;
     [Serialized] SceneNode? _neck;
 

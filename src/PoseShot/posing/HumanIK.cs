@@ -5,11 +5,11 @@ namespace PoseShot;
 /// <summary>One limb of the control rig: its base joint, its solved end, the IK target and the bend hint.</summary>
 public sealed class HumanIK : Component
 {
-    [Serialized] SceneNode? _root;
-    [Serialized] SceneNode? _part;
-    [Serialized] SceneNode? _ik;
-    [Serialized] SceneNode? _joint;
-    [Serialized] SceneNode? _controllTarget;
+    [Required] [Serialized] SceneNode? _root;
+    [Required] [Serialized] SceneNode? _part;
+    [Required] [Serialized] SceneNode? _ik;
+    [Required] [Serialized] SceneNode? _joint;
+    [Required] [Serialized] SceneNode? _controllTarget;
 
     public SceneNode? root => _root;
     public SceneNode? part => _part;

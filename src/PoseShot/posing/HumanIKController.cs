@@ -5,12 +5,12 @@ namespace PoseShot;
 /// <summary>The whole control rig, on its root node: four limbs, the body controls and the facing node.</summary>
 public sealed class HumanIKController : Component
 {
-    [Serialized] HumanIK? _leftHand;
-    [Serialized] HumanIK? _rightHand;
-    [Serialized] HumanIK? _leftLeg;
-    [Serialized] HumanIK? _rightLeg;
-    [Serialized] HeadIK? _body;
-    [Serialized] SceneNode? _spineGroup;
+    [Required] [Serialized] HumanIK? _leftHand;
+    [Required] [Serialized] HumanIK? _rightHand;
+    [Required] [Serialized] HumanIK? _leftLeg;
+    [Required] [Serialized] HumanIK? _rightLeg;
+    [Required] [Serialized] HeadIK? _body;
+    [Required] [Serialized] SceneNode? _spineGroup;
     public SceneNode? _GrandRoot;
 
     public HumanIK? leftHand => _leftHand;

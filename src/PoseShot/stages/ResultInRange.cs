@@ -5,7 +5,7 @@ namespace PoseShot;
 /// <summary>At the start of the ending, a ray from a start point must meet a range collider (layer 9) ahead of it.</summary>
 public sealed class ResultInRange : ResultObject, IDecidingObject
 {
-    [Serialized] SceneNode? _startPosition;
+    [Required] [Serialized] SceneNode? _startPosition;
     /// <summary>What the result says when the ray missed; empty: "The target was missed".</summary>
     [Serialized] string _caption = "";
     /// <summary>The prop the result marks when the ray missed (the target); none: this node.</summary>

@@ -13,14 +13,16 @@ public sealed class SceneLoader : Component
 
     protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
-    public static void LoadSceneAsync(string sceneName, Callback? onComplete, bool isSingle)
+    /// <param name="onError">Told why, when the load can never finish (a scene file that cannot be read); the fault is already logged.</param>
+    public static void LoadSceneAsync(string sceneName, Callback? onComplete, bool isSingle, Action<string>? onError = null)
     {
         if (!KeptInstance.IsKept(_instance))
         {
             Log.Error($"no scene loader in the main scene: '{sceneName}' is not loaded");
+            onError?.Invoke($"no scene loader in the main scene: '{sceneName}' is not loaded");
             return;
         }
-        _instance.StartRoutine(_instance.CoLoadScene(sceneName, onComplete, isSingle));
+        _instance.StartRoutine(_instance.CoLoadScene(sceneName, onComplete, isSingle, onError));
     }
 
     public static void UnloadSceneAsync(string sceneName, Callback? onComplete)
@@ -33,20 +35,24 @@ public sealed class SceneLoader : Component
         _instance.StartRoutine(_instance.CoUnloadScene(sceneName, onComplete));
     }
 
-    IEnumerator CoLoadScene(string sceneName, Callback? onComplete, bool isSingle)
+    IEnumerator CoLoadScene(string sceneName, Callback? onComplete, bool isSingle, Action<string>? onError)
     {
         var op = World.Scenes.LoadSceneAsync(sceneName, isSingle ? LoadSceneMode.Single : LoadSceneMode.Additive);
-        return Wait(op, onComplete);
+        return Wait(op, onComplete, onError);
     }
 
-    IEnumerator CoUnloadScene(string sceneName, Callback? onComplete) => Wait(World.Scenes.UnloadSceneAsync(sceneName), onComplete);
+    IEnumerator CoUnloadScene(string sceneName, Callback? onComplete) => Wait(World.Scenes.UnloadSceneAsync(sceneName), onComplete, null);
 
-    static IEnumerator Wait(SceneOperation op, Callback? onComplete)
+    static IEnumerator Wait(SceneOperation op, Callback? onComplete, Action<string>? onError)
     {
         while (!op.IsDone)
         {
             // An operation that can never finish was logged where it failed; stop polling it.
-            if (op.Error is not null) yield break;
+            if (op.Error is not null)
+            {
+                onError?.Invoke(op.Error);
+                yield break;
+            }
             yield return null;
         }
         onComplete?.Invoke();

@@ -12,16 +12,16 @@ public enum TimeEnd { success = 0, failed = 1 }
 /// </summary>
 public sealed class Stage : Component
 {
-    [Serialized] TimelinePlayer? _opening;
-    [Serialized] TimelinePlayer? _ending;
+    [Required] [Serialized] TimelinePlayer? _opening;
+    [Required] [Serialized] TimelinePlayer? _ending;
     [Serialized] TimelinePlayer? _success;
     [Serialized] TimelinePlayer? _failed;
-    [Serialized] HumanIKController? _player;
-    [Serialized] HumanIKForOPED? _playerIKForOPED;
-    [Serialized] HumanIKForOPED? _playerIKForCtrl;
+    [Required] [Serialized] HumanIKController? _player;
+    [Required] [Serialized] HumanIKForOPED? _playerIKForOPED;
+    [Required] [Serialized] HumanIKForOPED? _playerIKForCtrl;
     [Serialized] List<ResultObject> _resultObjects = new();
-    [Serialized] List<ProtectedObject> _protectedObjects = new();
-    [Serialized] List<BeatObject> _beatObjects = new();
+    [Required] [Serialized] List<ProtectedObject> _protectedObjects = new();
+    [Required] [Serialized] List<BeatObject> _beatObjects = new();
     [Serialized] TimeEnd _isTimeEnd = TimeEnd.success;
     [Serialized] bool _isChangeOPED = true;
 

@@ -47,7 +47,7 @@ public static class StageManager
                 return;
             }
             _currentStageName = name;
-            SceneLoader.LoadSceneAsync(_currentStageName, () => onComplete?.Invoke(), false);
+            SceneLoader.LoadSceneAsync(_currentStageName, () => onComplete?.Invoke(), false, error => LoadError = error);
         });
     }
 

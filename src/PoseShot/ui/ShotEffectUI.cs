@@ -11,9 +11,9 @@ public sealed class ShotEffectUI : Component
     [Serialized] float _failedTelopScalingTime = 0.5f;
     [Serialized] float _tapTelopDelay = 0.5f;
     [Serialized] float _tapTelopFlashInterval = 1.0f;
-    [Serialized] UIImage? _bestShot;
-    [Serialized] UIImage? _badShot;
-    [Serialized] UIText? _tapText;
+    [Required] [Serialized] UIImage? _bestShot;
+    [Required] [Serialized] UIImage? _badShot;
+    [Required] [Serialized] UIText? _tapText;
     /// <summary>The line under the bad-shot caption that says what decided the attempt.</summary>
     [Serialized] UIText? _reasonText;
     /// <summary>Where the captions go, in canvas pixels from where the scene puts them, when they would cover the deciding prop there.</summary>

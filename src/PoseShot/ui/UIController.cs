@@ -8,10 +8,10 @@ public sealed class UIController : Component
     public SceneNode[] star = [];
     public StarController[] sc = [];
     public SceneNode? gaugeUI;
-    public UIImage? gaugeImage;
+    [Required] public UIImage? gaugeImage;
     [Serialized] SceneNode? _shotButtonObj;
     public SceneNode? loadCurtain;
-    [Serialized] ShotEffectUI? _telopUI;
+    [Required] [Serialized] ShotEffectUI? _telopUI;
     /// <summary>Text on the curtain that explains a stage that could not be loaded.</summary>
     [Serialized] UIText? _curtainMessage;
     /// <summary>"STAGE N": N counts the stages played through, over every loop of the order, from 1.</summary>

@@ -191,6 +191,10 @@ public class TimelinePlayerTests : IDisposable
     [InlineData("""{ "duration": 1, "tracks": [ { "type": "transform", "node": "A", "keys": [ { "t": 1, "scale": 1 }, { "t": 0.5, "scale": 2 } ] } ] }""", "$.tracks[0].keys[1].t", "time order")]
     [InlineData("""{ "duration": 1, "tracks": [ { "type": "activation", "node": "A", "ranges": [[0.5]] } ] }""", "$.tracks[0].ranges[0]", "wrong value type")]
     [InlineData("""{ "duration": 1, "tracks": [ { "type": "signal", "component": "C", "method": "M", "time": 3 } ] }""", "$.tracks[0].time", "after the end")]
+    [InlineData("""{ "duration": 1, "tracks": [ { "type": "transform", "keys": [ { "t": 0, "position": [0, 0, 0] } ] } ] }""", "$.tracks[0].node", "a track names its node")]
+    [InlineData("""{ "duration": 1, "tracks": [ { "type": "activation", "ranges": [ [0, 1] ] } ] }""", "$.tracks[0].node", "a track names its node")]
+    [InlineData("""{ "duration": 1, "tracks": [ { "type": "transform", "node": "", "keys": [ { "t": 0, "rotation": [1e308, 0, 0] } ] } ] }""", "$.tracks[0].keys[0].rotation[0]", "must be finite")]
+    [InlineData("""{ "duration": 1e999 }""", "$.duration", "finite number of seconds")]
     [InlineData("""{ "duration": 1, "tracks": [ { "type": "signal", "component": "C", "method": "M", "time": 0, "argument": [1] } ] }""", "$.tracks[0].argument", "wrong value type")]
     public void A_bad_timeline_file_names_the_place_and_the_fault(string json, string path, string fault)
     {
@@ -220,10 +224,12 @@ public class TimelinePlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_whose_timeline_paths_miss_fails_its_load_naming_the_timeline_file()
+    public void A_scene_whose_timeline_paths_miss_fails_its_load_naming_the_scene_the_field_and_the_timeline_file()
     {
         var e = Assert.Throws<SceneFileException>(() => World.Scenes.LoadNow("BadTimelinePath"));
-        Assert.EndsWith("Walk2s.timeline.json", e.File);
+        Assert.EndsWith("BadTimelinePath.scene.json", e.File);
+        Assert.EndsWith(".fields.asset", e.JsonPath);
+        Assert.Contains("Walk2s.timeline.json", e.Fault);
         Assert.Contains("unknown node path 'Arm'", e.Fault);
     }
 

@@ -40,7 +40,62 @@ public class SceneFileTests : IDisposable
     [InlineData("""{"nodes":[{"name":"a","layer":40}]}""", "$.nodes[0].layer", "a layer is 0 to 31")]
     [InlineData("""{"nodes":[{"prefab":"NoSuchPrefab"}]}""", "$.nodes[0].prefab", "no prefab named 'NoSuchPrefab'")]
     [InlineData("""{"nodes":[{"name":"a",}""", "$", "invalid JSON")]
-    public void A_bad_file_is_refused_naming_file_path_and_fault(string json, string path, string fault)
+    public void A_bad_file_is_refused_naming_file_path_and_fault(string json, string path, string fault) => AssertRefused(json, path, fault);
+
+    const string Target = """{"id":"t","name":"t"}""";
+
+    /// <summary>Faults that would otherwise surface in play: numbers that are not finite or out of range, references left unset, handlers that do not exist.</summary>
+    [Theory]
+    [InlineData("""{"nodes":[{"name":"a","position":[0,1e999,0]}]}""", "$.nodes[0].position[1]", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","rotation":[1e308,0,0]}]}""", "$.nodes[0].rotation[0]", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","scale":1e39}]}""", "$.nodes[0].scale", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"speed":-1e39}}]}]}""", "$.nodes[0].components[0].fields.speed", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"CapsuleCollider","fields":{"radius":1e999}}]}]}""", "$.nodes[0].components[0].fields.radius", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"CapsuleCollider","fields":{"radius":5000}}]}]}""", "$.nodes[0].components[0].fields.radius", "outside the accepted range 0 to 1000")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"BoxCollider","fields":{"size":[1,-2,1]}}]}]}""", "$.nodes[0].components[0].fields.size[1]", "outside the accepted range")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"PhysicsBody","fields":{"mass":0}}]}]}""", "$.nodes[0].components[0].fields.mass", "outside the accepted range")]
+    [InlineData("""{"nodes":[{"name":"a","components":[{"type":"CheckedHolder"}]}]}""", "$.nodes[0].components[0].fields.target", "required reference is not set (CheckedHolder.target)")]
+    [InlineData("""{"nodes":[""" + Target + """,{"name":"a","components":[{"type":"CheckedHolder","fields":{"target":"#t","entries":["#t",null]}}]}]}""", "$.nodes[1].components[0].fields.entries[1]", "must not hold empty entries")]
+    [InlineData("""{"nodes":[""" + Target + """,{"name":"a","components":[{"type":"CheckedHolder","fields":{"target":"#t","entries":null}}]}]}""", "$.nodes[1].components[0].fields.entries", "not set")]
+    [InlineData("""{"nodes":[""" + Target + """,{"name":"a","components":[{"type":"CheckedHolder","fields":{"target":"#t","size":11}}]}]}""", "$.nodes[1].components[0].fields.size", "11 is outside the accepted range 0 to 10")]
+    [InlineData("""{"nodes":[""" + Target + """,{"name":"a","components":[{"type":"CheckedHolder","fields":{"target":"#t","offset":[0,0,-6]}}]}]}""", "$.nodes[1].components[0].fields.offset[2]", "outside the accepted range")]
+    [InlineData("""{"nodes":[{"id":"h","name":"h","components":[{"type":"FieldHolder"}]},{"name":"b","components":[{"type":"UIButton","fields":{"target":"#h:FieldHolder","method":"Missing"}}]}]}""", "$.nodes[1].components[0].fields.method", "FieldHolder has no public parameterless operation Missing()")]
+    [InlineData("""{"nodes":[""" + Target + """,{"id":"h","name":"h","components":[{"type":"CheckedHolder","fields":{"target":"#t"}}]},{"name":"b","components":[{"type":"UIButton","fields":{"target":"#h:CheckedHolder","method":"Answer"}}]}]}""", "$.nodes[2].components[0].fields.method", "no public parameterless operation Answer()")]
+    [InlineData("""{"nodes":[{"name":"b","components":[{"type":"UIButton","fields":{"method":"Act"}}]}]}""", "$.nodes[0].components[0].fields.target", "no target")]
+    [InlineData("""{"nodes":[{"name":"p","components":[{"type":"TimelinePlayer"}]}]}""", "$.nodes[0].components[0].fields.asset", "names its timeline asset")]
+    [InlineData("""{"nodes":[{"name":"p","components":[{"type":"TimelinePlayer","fields":{"asset":"NoSuchTimeline"}}]}]}""", "$.nodes[0].components[0].fields.asset", "no timeline asset named 'NoSuchTimeline'")]
+    public void A_value_that_cannot_work_in_play_is_refused_when_the_file_is_read(string json, string path, string fault) => AssertRefused(json, path, fault);
+
+    [Fact]
+    public void Required_fields_set_and_numbers_in_range_load()
+    {
+        var file = Write("""{"nodes":[{"id":"t","name":"t"},{"id":"h","name":"h","components":[{"type":"CheckedHolder","fields":{"target":"#t","entries":["#t"],"size":10,"offset":[-5,0,5]}}]},{"name":"b","components":[{"type":"UIButton","fields":{"target":"#h:CheckedHolder","method":"Act"}}]}]}""");
+        _world.Scenes.LoadFile(file);
+        Assert.Single(_world.Components.OfType<CheckedHolder>());
+    }
+
+    [Theory]
+    [InlineData("\"x\"", "$", "expected an object")]
+    [InlineData("[]", "$", "expected an object")]
+    [InlineData("""{"nodes":[],"extra":1}""", "$.extra", "unknown field")]
+    [InlineData("""{"nodes":[]}""", "$.nodes", "exactly one root node")]
+    public void A_prefab_of_the_wrong_shape_is_refused_naming_the_prefab_file(string prefab, string path, string fault)
+    {
+        var root = Path.Combine(_dir, "assets");
+        Directory.CreateDirectory(Path.Combine(root, "Prefabs"));
+        var prefabFile = Path.Combine(root, "Prefabs", "Odd.prefab.json");
+        File.WriteAllText(prefabFile, prefab);
+        var options = new WorldOptions();
+        options.AssetRoots.Add(root);
+        using var world = new World(options);
+        var scene = Write("""{"nodes":[{"prefab":"Odd"}]}""");
+        var e = Assert.Throws<SceneFileException>(() => world.Scenes.LoadFile(scene));
+        Assert.Equal(Path.GetFullPath(prefabFile), Path.GetFullPath(e.File));
+        Assert.Equal(path, e.JsonPath);
+        Assert.Contains(fault, e.Fault);
+    }
+
+    void AssertRefused(string json, string path, string fault)
     {
         var file = Write(json);
         var e = Assert.Throws<SceneFileException>(() => _world.Scenes.LoadFile(file));

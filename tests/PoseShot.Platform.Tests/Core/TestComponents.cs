@@ -50,3 +50,15 @@ public sealed class FieldHolder : Component
 #pragma warning restore CS0414
     public float Hidden => _hidden;
 }
+
+/// <summary>Fields with the reader's checks: required references and lists, numbers with a range.</summary>
+public sealed class CheckedHolder : Component
+{
+    [Required] public SceneNode? target;
+    [Required] public List<SceneNode> entries = new();
+    [Range(0, 10)] public float size = 1f;
+    [Range(-5, 5)] public Vec3 offset;
+    public float free;
+    public void Act() { }
+    public int Answer() => 42;
+}
