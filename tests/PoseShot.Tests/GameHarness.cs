@@ -32,6 +32,15 @@ public sealed class GameHarness : IDisposable
         GameStatus.Reset();
     }
 
+    /// <summary>Writes a file under the harness's own asset root (given a stage order), which is searched before the fixtures.</summary>
+    public string WriteAsset(string relative, string text)
+    {
+        var file = Path.Combine(_root, "assets", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public string DataDir { get; }

@@ -3,10 +3,12 @@ using System.Text.Json;
 namespace PoseShot.Platform;
 
 /// <summary>A text asset found by a resource path.</summary>
-public sealed class TextResource(string path, string text)
+public sealed class TextResource(string path, string text, string? file = null)
 {
     public string Path { get; } = path;
     public string Text { get; } = text;
+    /// <summary>The file the text was read from, for messages; none for a text made in code.</summary>
+    public string? File { get; } = file;
 }
 
 /// <summary>
@@ -51,7 +53,7 @@ public sealed class AssetStore
         foreach (var ext in s_textExtensions)
         {
             var f = Find(Path.Combine("Resources", resourcePath + ext));
-            if (f is not null) return new TextResource(resourcePath, File.ReadAllText(f));
+            if (f is not null) return new TextResource(resourcePath, File.ReadAllText(f), f);
         }
         return null;
     }

@@ -85,6 +85,7 @@ public sealed class MainGame : Component
         inputController!.Init();
         uiController!.Init();
         poseEditor!.Init(GameStatus.stage);
+        if (poseEditor.PoseDataError is { } poseError) StageManager.FailLoad(poseError);
         if (_isPrevClearStage)
             AnalyticsManager.SendStageStartEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
         ConfettiManager.Initialize();
@@ -123,6 +124,8 @@ public sealed class MainGame : Component
 
     void OnStageLoaded()
     {
+        // A stage whose goal pose was refused stays behind the curtain that says why.
+        if (StageManager.LoadError is not null) return;
         inputController!.SetPlayerController(StageManager.GetPlayerIKController());
         uiController!.SetLoadCurtainActive(false);
         StageManager.Initialize();

@@ -18,11 +18,15 @@ public sealed class MyPoseEditor : Component
     [Required] [Serialized] ScreenRect? _lLegTarget;
     [Required] [Serialized] ScreenRect? _rLegTarget;
     string[]? _poseDataText;
+    string? _poseDataFile;
 
     /// <summary>The world's setting that keeps the pose editor button visible in the game ("true"; set by --edit-tools).</summary>
     public const string EditToolsSetting = "Game:EditTools";
 
     public int POSE_DATA_CONTENT_NUM => 18;
+
+    /// <summary>Why the loaded goal pose cannot be used (file, line, fault); none when it can or when the stage has none.</summary>
+    public string? PoseDataError { get; private set; }
 
     public SceneNode? EditTools => _editTools;
 
@@ -30,12 +34,38 @@ public sealed class MyPoseEditor : Component
     {
         _editTools?.SetActive(false);
         _poseEditorButton?.Node.SetActive(World.Settings.Get(EditToolsSetting, "") == "true");
-        _poseDataText = _textOutput!.LoadData(GetStagePoseDataFileName(stageID));
+        var name = GetStagePoseDataFileName(stageID);
+        _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
+        PoseDataError = null;
+        if (name is null) return;
+        if (_poseDataFile is null)
+        {
+            Log.Warning($"stage {stageID} has no goal pose {TextOutput.FOLDER_NAME}{name}: its markers stay where the scene put them");
+            return;
+        }
+        // Checked whole here, so a bad file stops the attempt before its opening rather than leaving markers unplaced.
+        PoseDataError = Check(_poseDataText, _poseDataFile);
+        if (PoseDataError is not null) Log.Error("goal pose refused: " + PoseDataError);
     }
+
+    static string? Check(string[] lines, string file)
+    {
+        try
+        {
+            PoseText.Read(lines, file);
+            return null;
+        }
+        catch (PoseTextException e)
+        {
+            return e.Message;
+        }
+    }
+
+    bool Usable => _poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM && PoseDataError is null;
 
     public void LoadPose()
     {
-        if (_poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM) InitializeGoalPos(_poseDataText);
+        if (Usable) InitializeGoalPos(_poseDataText!);
     }
 
     public void InitializeGoalPos(string[] str)
@@ -61,7 +91,8 @@ public sealed class MyPoseEditor : Component
 
     public void OnClickLoadFinalPose()
     {
-        if (_poseDataText is not null && _poseDataText.Length == POSE_DATA_CONTENT_NUM) SetCtrlPoint(_poseDataText);
+        if (PoseDataError is not null) Log.Error("goal pose not applied: " + PoseDataError);
+        else if (Usable) SetCtrlPoint(_poseDataText!);
     }
 
     /// <summary>The edit tools' save button: a save that cannot write is logged and leaves everything as it was.</summary>
@@ -77,7 +108,17 @@ public sealed class MyPoseEditor : Component
         }
     }
 
-    public void SavePose(int stageID) => _textOutput!.SaveData(GetStagePoseDataFileName(stageID)!, GetSaveText());
+    /// <summary>Saves the current pose as the stage's goal pose; a stage without a name in the order has no file to save to.</summary>
+    public void SavePose(int stageID)
+    {
+        var name = GetStagePoseDataFileName(stageID);
+        if (name is null)
+        {
+            Log.Error($"cannot save the goal pose of stage {GameStatus.stage}: the stage order has no stage of that number, so the pose has no file name");
+            return;
+        }
+        _textOutput!.SaveData(name, GetSaveText());
+    }
 
     /// <summary>The goal-pose name of the current stage: its scene name without file-name-unsafe characters, then "_PoseData".</summary>
     public string? GetStagePoseDataFileName(int stageID)

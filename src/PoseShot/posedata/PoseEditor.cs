@@ -138,14 +138,16 @@ public sealed class PoseEditor : Component
     void LoadPose(string prefix)
     {
         string name = PoseFileName(prefix);
-        var lines = to!.LoadData(name);
-        if (lines.Length != PoseText.EntryCount + 1)
+        var lines = to!.LoadData(name, out var file);
+        if (file is null)
         {
-            Report(lines.Length == 0 ? $"No {name} saved yet" : $"{name} is not a pose file ({lines.Length} lines)");
+            Report($"No {name} saved yet");
             return;
         }
         try
         {
+            // Checked whole before anything moves: a bad line leaves the rig as it was.
+            PoseText.Read(lines, file);
             SetCtrlPoint(lines);
         }
         catch (FormatException e)

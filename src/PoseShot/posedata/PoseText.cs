@@ -42,25 +42,79 @@ public static class PoseText
 
     public static string Number(float f) => f.ToString("G7", CultureInfo.InvariantCulture);
 
-    /// <summary>The first three numbers of an entry line; a line that does not start with three numbers is a format error.</summary>
-    public static Vec3 ParseEntry(string line)
+    /// <summary>Lines of a well-formed loaded pose: the 17 entries and the empty line that ends the file.</summary>
+    public const int LineCount = EntryCount + 1;
+
+    /// <summary>The first three numbers of an entry line; a line that does not start with three finite numbers is a format error.</summary>
+    public static Vec3 ParseEntry(string line) =>
+        TryParseEntry(line, out var v, out var fault) ? v : throw new FormatException(fault);
+
+    /// <summary>The first three numbers of an entry line, or why it has none: a piece missing, not a number, NaN or infinite.</summary>
+    public static bool TryParseEntry(string line, out Vec3 value, out string fault)
     {
+        value = default;
         var parts = line.Split('/');
-        if (parts.Length < 3) throw new FormatException($"a pose entry needs three numbers separated by \"/\": \"{line}\"");
-        return new Vec3(Parse(parts[0]), Parse(parts[1]), Parse(parts[2]));
+        if (parts.Length < 3)
+        {
+            fault = $"a pose entry needs three numbers separated by \"/\", found \"{Shorten(line)}\"";
+            return false;
+        }
+        Span<float> xyz = stackalloc float[3];
+        for (int i = 0; i < 3; i++)
+        {
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out xyz[i]))
+            {
+                fault = $"{"xyz"[i]} is not a number: \"{Shorten(parts[i])}\"";
+                return false;
+            }
+            if (!float.IsFinite(xyz[i]))
+            {
+                fault = $"{"xyz"[i]} must be a finite number, found \"{Shorten(parts[i])}\"";
+                return false;
+            }
+        }
+        value = new Vec3(xyz[0], xyz[1], xyz[2]);
+        fault = "";
+        return true;
     }
 
-    static float Parse(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
-    /// <summary>Sets the <see cref="Player"/> nodes from lines 0 to 16, each node's position before its rotation.</summary>
+    /// <summary>
+    /// The 17 entries of a loaded pose, refusing anything but 18 lines whose last is empty and whose others each
+    /// start with three finite numbers. <paramref name="file"/> names the source in the error.
+    /// </summary>
+    public static Vec3[] Read(string[] lines, string file)
+    {
+        if (lines.Length != LineCount)
+        {
+            // The first line that is missing, or the first one too many.
+            int at = lines.Length < LineCount ? lines.Length + 1 : LineCount + 1;
+            throw new PoseTextException(file, at,
+                $"a pose file has {LineCount} lines (17 entries and an empty last line), this one has {lines.Length}");
+        }
+        if (lines[EntryCount].Trim().Length != 0)
+            throw new PoseTextException(file, LineCount, "the last line of a pose file is empty");
+        var v = new Vec3[EntryCount];
+        for (int i = 0; i < EntryCount; i++)
+            if (!TryParseEntry(lines[i], out v[i], out var fault)) throw new PoseTextException(file, i + 1, fault);
+        return v;
+    }
+
+    /// <summary>
+    /// Sets the <see cref="Player"/> nodes from lines 0 to 16, each node's position before its rotation. Every line
+    /// is parsed first, so a bad line leaves every node where it was.
+    /// </summary>
     public static void Apply(string[] str)
     {
-        Player.prefab!.Position = ParseEntry(str[0]);
+        var v = new Vec3[EntryCount];
+        for (int i = 0; i < EntryCount; i++) v[i] = ParseEntry(str[i]);
+        Player.prefab!.Position = v[0];
         int line = 1;
         foreach (var n in Nodes())
         {
-            n!.Position = ParseEntry(str[line++]);
-            n.EulerAngles = ParseEntry(str[line++]);
+            n!.Position = v[line++];
+            n.EulerAngles = v[line++];
         }
     }
 }

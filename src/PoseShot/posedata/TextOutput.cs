@@ -22,11 +22,16 @@ public sealed class TextOutput : Component
     }
 
     /// <summary>The lines of the text resource "PoseData/" + <paramref name="path"/>; none when there is no such resource.</summary>
-    public string[] LoadData(string? path)
+    public string[] LoadData(string? path) => LoadData(path, out _);
+
+    /// <summary>As <see cref="LoadData(string?)"/>, also giving the file it was read from; none when there is no such resource.</summary>
+    public string[] LoadData(string? path, out string? file)
     {
+        file = null;
         if (path is null) return [];
         var res = World.Assets.LoadText(FOLDER_NAME + path);
         if (res is null) return [];
+        file = res.File ?? FOLDER_NAME + path;
         var lines = new List<string>();
         using var r = new StringReader(res.Text);
         while (r.ReadLine() is { } line) lines.Add(line);

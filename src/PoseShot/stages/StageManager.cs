@@ -51,6 +51,9 @@ public static class StageManager
         });
     }
 
+    /// <summary>Marks the stage being loaded as unplayable, for a fault found outside its scene (its goal pose); logged by the caller.</summary>
+    public static void FailLoad(string message) => LoadError = message;
+
     static void Fail(string message)
     {
         LoadError = message;

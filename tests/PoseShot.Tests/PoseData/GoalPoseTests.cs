@@ -68,3 +68,96 @@ public class GoalPoseTests
         Assert.Equal("TestStage1x_PoseData", editor.GetStagePoseDataFileName(0));
     }
 }
+
+/// <summary>Goal pose files that cannot be used: refused when the attempt begins, naming the file and the line.</summary>
+[Collection("Serial")]
+public class GoalPoseFaultTests
+{
+    static string[] Good() => [.. Enumerable.Range(0, 17).Select(i => $"{0.01f * i}/{1 + 0.01f * i}/0.5"), ""];
+
+    static string Text(string[] lines) => string.Join("\n", lines) + "\n";
+
+    public static TheoryData<string, string, int> BadFiles()
+    {
+        var data = new TheoryData<string, string, int>();
+        data.Add("17 lines", Text(Good()[..17]), 18);
+        data.Add("19 lines", Text([.. Good(), ""]), 19);
+        data.Add("empty", "", 1);
+        foreach (var (bad, line) in new[] { ("abc", 8), ("1e", 10), ("1,5", 12), ("--1", 14), ("NaN", 16), ("Infinity", 2), ("1e39", 8), ("-1e39", 10) })
+        {
+            var lines = Good();
+            lines[line - 1] = $"0/{bad}/0";
+            data.Add($"'{bad}' on line {line}", Text(lines), line);
+        }
+        var twoNumbers = Good();
+        twoNumbers[7] = "1/2";
+        data.Add("two numbers", Text(twoNumbers), 8);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_goal_pose_stops_the_attempt_behind_the_curtain_naming_file_and_line(string kind, string content, int line)
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        var file = g.WriteAsset("Resources/PoseData/TestSuccess_PoseData.csv", content);
+        g.Start(0);
+        var goals = new[] { g.Input.centerGoal!, g.Input.headGoal!, g.Input.lHandGoal!, g.Input.rHandGoal!, g.Input.lLegGoal!, g.Input.rLegGoal! };
+        var before = goals.Select(r => r.position).ToArray();
+        g.Frames(120);
+
+        var error = StageManager.LoadError;
+        Assert.True(error is not null, kind);
+        Assert.StartsWith($"{file}: line {line}: ", error);
+        Assert.Contains(g.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error));
+        Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy, "the curtain stays up");
+        Assert.False(GameStatus.isCtrl, "the attempt does not start");
+        Assert.Equal(before, goals.Select(r => r.position).ToArray());
+    }
+
+    [Fact]
+    public void A_good_goal_pose_places_the_markers_and_the_attempt_starts()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.WriteAsset("Resources/PoseData/TestSuccess_PoseData.csv", Text(Good()));
+        g.Start(0);
+        g.UntilPosing();
+        Assert.Null(StageManager.LoadError);
+        Assert.False(g.Ui.loadCurtain!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_pose_that_fails_on_a_later_line_leaves_the_rig_as_it_was()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        var editor = g.Find<MyPoseEditor>();
+        var lines = Good();
+        lines[15] = "1/oops/2";
+        var nodes = new[] { Player.prefab!, Player.spine1!, Player.head!, Player.lHand! };
+        var before = nodes.Select(n => n.Position).ToArray();
+
+        Assert.ThrowsAny<FormatException>(() => editor.SetCtrlPoint(lines));
+
+        Assert.Equal(before, nodes.Select(n => n.Position).ToArray());
+    }
+
+    [Fact]
+    public void Saving_the_goal_pose_of_a_stage_without_a_name_writes_nothing_and_says_why()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        var cwd = Directory.GetCurrentDirectory();
+        var stray = Path.Combine(TextOutput.SAVE_FOLDER, ".csv");
+        bool existed = File.Exists(stray);
+        GameStatus.stage = 7;
+
+        g.Find<MyPoseEditor>().OnClickSaveFinalPose();
+
+        Assert.Contains(g.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("no stage of that number"));
+        Assert.Equal(existed, File.Exists(stray));
+        Assert.Equal(cwd, Directory.GetCurrentDirectory());
+    }
+}
