@@ -46,6 +46,9 @@ public static class ValidateCommand
 
     public sealed record Row(int Index, string Name, Play First, Play Second, Play? Third = null)
     {
+        /// <summary>Pixels the six handles must travel in all: a rough measure of how much posing the goal asks.</summary>
+        public float TotalTravel => Third?.Travel is { } t ? t.Values.Sum() : 0;
+
         /// <summary>Handles whose goal lies at least <see cref="MovedPixels"/> from where they stand.</summary>
         public int MovedHandles => Third?.Travel is { } t ? t.Values.Count(d => d >= MovedPixels) : 0;
 
@@ -97,18 +100,18 @@ public static class ValidateCommand
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"#",-3} {"stage",-22} {"stars",5} {"gauge",6} {"start",6} {"posed",6} {"limbs back",10} {"centre",7} {"moved",5} {TravelHeading(),-31} {"frames",6}  problems"));
+            $"{"#",-3} {"stage",-22} {"stars",5} {"gauge",6} {"start",6} {"posed",6} {"limbs back",10} {"centre",7} {"moved",5} {TravelHeading(),-31} {"total",5} {"frames",6}  problems"));
         bool ok = rows.Count > 0;
         foreach (var r in rows)
         {
             var problems = r.Problems();
             ok &= problems.Count == 0;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Index,-3} {r.Name,-22} {r.First.Stars,5} {r.First.Gauge,6:0.000} {r.First.StartGauge,6:0.000} {Verdict(r.First),6} {Verdict(r.Second),10} {Verdict(r.Third),7} {(r.Third?.Travel is null ? "-" : r.MovedHandles.ToString(CultureInfo.InvariantCulture)),5} {TravelCells(r.Third),-31} {r.First.Frames,6}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));
+                $"{r.Index,-3} {r.Name,-22} {r.First.Stars,5} {r.First.Gauge,6:0.000} {r.First.StartGauge,6:0.000} {Verdict(r.First),6} {Verdict(r.Second),10} {Verdict(r.Third),7} {(r.Third?.Travel is null ? "-" : r.MovedHandles.ToString(CultureInfo.InvariantCulture)),5} {TravelCells(r.Third),-31} {(r.Third?.Travel is null ? "-" : r.TotalTravel.ToString("0", CultureInfo.InvariantCulture)),5} {r.First.Frames,6}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));
         }
         if (rows.Count == 0) output.WriteLine("the stage order is empty");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start: gauge of the start pose; centre: the centre dragged alone; moved: handles whose goal lies {MovedPixels:0} px or more away; px at 540x960: the centre from its start, the others from where the body carries them"));
+            $"start: gauge of the start pose; centre: the centre dragged alone; moved: handles whose goal lies {MovedPixels:0} px or more away; px at 540x960: the centre from its start, the others from where the body carries them; total: their sum"));
         output.WriteLine(ok ? $"all {rows.Count} stage(s) pass" : "some stages fail their checks");
         return ok ? ExitCodes.Ok : ExitCodes.Failed;
     }
