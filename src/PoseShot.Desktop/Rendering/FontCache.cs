@@ -11,7 +11,7 @@ namespace PoseShot.Desktop;
 public sealed class FontCache : IDisposable
 {
     /// <summary>Code points beyond ASCII that the game's texts use.</summary>
-    public const string ExtraGlyphs = "★☆×✓";
+    public const string ExtraGlyphs = "★☆×✓…";
 
     const int MaxAtlas = 256;
 

@@ -114,13 +114,13 @@ internal sealed class AdNetworkState(World? world)
         slot.Overlay = new AdOverlay(_world, _driver.Node, creative, AdNetwork.CloseDelaySeconds, () => Close(slot));
         slot.State = SlotState.Showing;
         ShowingSlot = slot;
-        Log.Info($"ads: showing '{creative.title}' for unit {adUnitId}");
+        Log.Info($"ads: showing '{creative.title}' for unit {SdkKeys.Mask(adUnitId)}");
         Displayed?.Invoke(adUnitId, slot.Info);
     }
 
     void FailDisplay(Slot slot, AdErrorCode code, string message)
     {
-        Log.Warning($"ads: display failed for unit {slot.AdUnitId}: {message}");
+        Log.Warning($"ads: display failed for unit {SdkKeys.Mask(slot.AdUnitId)}: {message}");
         DisplayFailed?.Invoke(slot.AdUnitId, new AdErrorInfo(code, message), slot.Info);
     }
 

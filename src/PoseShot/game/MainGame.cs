@@ -161,6 +161,7 @@ public sealed class MainGame : Component
             return;
         }
 
+        if (_isShowAd && AdManager.IsWaitingForAd) uiController!.ShowAdLoading();
         if (!Input.GetMouseButtonDown(0)) return;
         if (_isClearStage)
         {

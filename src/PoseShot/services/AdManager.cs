@@ -30,8 +30,26 @@ public sealed class AdManager : Component
 
     internal static AdManager? _instance;
 
+    /// <summary>The first wait before asking again after a failed load or a timeout; each further failure doubles it.</summary>
+    public const float RetryFirstSeconds = 1f;
+    /// <summary>The longest wait between requests.</summary>
+    public const float RetryMaxSeconds = 30f;
+
     Callback? _onCloseInterstital;
     bool _subscribed;
+    int _failuresInARow;
+    float _retryIn = -1f;
+    bool _waiting;
+
+    /// <summary>True while a tap is waiting for an interstitial to become ready (the HUD shows "Loading…").</summary>
+    public static bool IsWaitingForAd => Kept?._waiting ?? false;
+
+    /// <summary>Seconds until the next load request after failures; negative when none is planned.</summary>
+    public static float RetryInSeconds => Kept?._retryIn ?? -1f;
+
+    /// <summary>The wait after <paramref name="failures"/> failures in a row: 1 s, 2 s, 4 s … at most 30 s.</summary>
+    public static float BackOffSeconds(int failures) =>
+        MathF.Min(RetryMaxSeconds, RetryFirstSeconds * MathF.Pow(2f, Math.Clamp(failures, 1, 16) - 1));
 
     /// <summary>The kept instance of the running world; one left behind by an earlier world (a new run) does not count.</summary>
     static AdManager? Kept => KeptInstance.IsKept(_instance) ? _instance : null;
@@ -49,7 +67,27 @@ public sealed class AdManager : Component
         AdNetwork.InterstitialLoadFailed -= OnAdLoadFailedEvent;
         AdNetwork.InterstitialDisplayFailed -= OnInterstitialAdFailedToDisplayEvent;
         AdNetwork.InterstitialHidden -= OnAdHiddenEvent;
+        AdNetwork.InterstitialLoaded -= OnAdLoadedEvent;
         _subscribed = false;
+    }
+
+    protected override void Update()
+    {
+        if (_instance != this || _retryIn < 0f) return;
+        _retryIn -= Time.DeltaTime;
+        if (_retryIn > 1e-4f) return;
+        _retryIn = -1f;
+        LoadInterstitial();
+    }
+
+    /// <summary>A load failed or a wait timed out: ask again later, waiting longer after each failure in a row.</summary>
+    void ScheduleRetry(string why)
+    {
+        _failuresInARow++;
+        float wait = BackOffSeconds(_failuresInARow);
+        // A retry already planned keeps its (shorter) time; the failure still lengthens the next wait.
+        if (_retryIn < 0f) _retryIn = wait;
+        Log.Info($"ads: {why}; asking for a new interstitial in {_retryIn:0.##} s");
     }
 
     public void InitializeAds()
@@ -67,13 +105,22 @@ public sealed class AdManager : Component
         AdNetwork.InterstitialLoadFailed += OnAdLoadFailedEvent;
         AdNetwork.InterstitialDisplayFailed += OnInterstitialAdFailedToDisplayEvent;
         AdNetwork.InterstitialHidden += OnAdHiddenEvent;
+        // Not one of the three handlers the flow needs: it only ends a run of failures for the back-off.
+        AdNetwork.InterstitialLoaded += OnAdLoadedEvent;
         _subscribed = true;
         LoadInterstitial();
     }
 
     public static void LoadInterstitial() => AdNetwork.LoadInterstitial(AD_UNIT_ID);
 
-    void OnAdLoadFailedEvent(string adUnitID, AdErrorInfo errorInfo) { }
+    void OnAdLoadFailedEvent(string adUnitID, AdErrorInfo errorInfo) => _instance?.ScheduleRetry("the interstitial did not load");
+
+    void OnAdLoadedEvent(string adUnitID, AdInfo adInfo)
+    {
+        if (_instance is null) return;
+        _instance._failuresInARow = 0;
+        _instance._retryIn = -1f;
+    }
 
     void OnInterstitialAdFailedToDisplayEvent(string adUnitID, AdErrorInfo errorInfo, AdInfo adInfo)
     {
@@ -121,15 +168,19 @@ public sealed class AdManager : Component
         {
             if (AdNetwork.IsInterstitialReady(unit))
             {
+                _waiting = false;
                 AdNetwork.ShowInterstitial(unit);
                 yield break;
             }
             if (waited >= limit - 1e-4f)
             {
+                _waiting = false;
                 Log.Warning($"ads: no interstitial ready after {limit:0.##} s; going on without one");
+                ScheduleRetry("the wait for an interstitial timed out");
                 RunCloseCallback();
                 yield break;
             }
+            _waiting = true;
             yield return null;
             waited += Time.DeltaTime;
         }

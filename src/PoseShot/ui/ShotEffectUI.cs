@@ -24,6 +24,8 @@ public sealed class ShotEffectUI : Component
 
     public const string CLEARED_TEXT = "Tap to Next";
     public const string FAILED_TEXT = "Tap to Retry";
+    /// <summary>Shown in place of the tap prompt while the game waits for an advert after the tap.</summary>
+    public const string LOADING_TEXT = "Loading…";
 
     public UIImage? BestShot => _bestShot;
     public UIImage? BadShot => _badShot;
@@ -125,6 +127,17 @@ public sealed class ShotEffectUI : Component
         _tapText.Node.SetActive(true);
         _bestShotTween!.Restart();
         _tapTextTweeen!.Restart();
+    }
+
+    /// <summary>The tap has been taken and an advert is on its way: the prompt stops flashing and a small "Loading…" stays.</summary>
+    public void ShowWaitingForAd()
+    {
+        if (_tapText!.text == LOADING_TEXT) return;
+        _tapTextTweeen?.Pause();
+        _tapText.text = LOADING_TEXT;
+        _tapText.color = new ColorRGBA(1, 1, 1, 0.8f);
+        _tapText.fontSize = MathF.Max(1f, _tapText.fontSize * 0.5f);
+        _tapText.Node.SetActive(true);
     }
 
     public void ActivateForFailed()

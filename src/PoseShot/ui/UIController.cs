@@ -59,6 +59,9 @@ public sealed class UIController : Component
 
     public void SetLoadCurtainActive(bool isActive) => loadCurtain?.SetActive(isActive);
 
+    /// <summary>While the game waits for an advert after the tap.</summary>
+    public void ShowAdLoading() => _telopUI!.ShowWaitingForAd();
+
     /// <summary>Shows the curtain with a message: the stage could not be loaded.</summary>
     public void ShowLoadError(string message)
     {

@@ -88,6 +88,13 @@ public class AttemptFlowTests
         g.Frames(1);
         TapAndWait(g);
         Assert.True(g.Game.IsShowAd);
+        // While the advert is awaited the prompt stops flashing and says so.
+        var tap = g.Ui.TelopUI!.TapText!;
+        Assert.Equal(ShotEffectUI.LOADING_TEXT, tap.text);
+        var alpha = tap.color.a;
+        g.Frames(45);
+        Assert.Equal(alpha, tap.color.a);
+        Assert.True(tap.Node.ActiveInHierarchy);
         var game = g.Game;
         for (int i = 0; i < 3; i++) TapAndWait(g, 2);
         Assert.Same(game, g.Game); // no reload: the advert still holds the game

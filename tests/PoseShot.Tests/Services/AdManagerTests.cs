@@ -126,6 +126,84 @@ public class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_failed_loads_new_loads_are_requested_with_a_growing_back_off_capped_at_30_s()
+    {
+        World.Settings.Set("Ads:Mode", "fail-load");
+        var failedAt = new List<int>();
+        AdNetwork.InterstitialLoadFailed += (_, _) => failedAt.Add(_frames);
+        Start(1);
+        _host.RunFrames(60 * 130);
+
+        // Each request fails 0.5 s after it is made; the next one follows after 1, 2, 4, 8, 16, 30, 30 s.
+        var gaps = failedAt.Zip(failedAt.Skip(1), (a, b) => (b - a) / 60.0 - 0.5).ToArray();
+        Assert.True(gaps.Length >= 7, string.Join(", ", failedAt));
+        double[] expected = [1, 2, 4, 8, 16, 30, 30];
+        for (int i = 0; i < expected.Length; i++) Assert.InRange(gaps[i], expected[i] - 0.05, expected[i] + 0.05);
+        Assert.Contains(_log.Lines, l => l.Message.Contains("asking for a new interstitial in 1 s"));
+    }
+
+    [Fact]
+    public void Once_loads_work_again_the_next_clear_gets_an_advert_and_the_back_off_starts_over()
+    {
+        World.Settings.Set("Ads:Mode", "fail-load");
+        Start(40); // the first load has failed
+        Assert.InRange(AdManager.RetryInSeconds, 0f, 1f);
+        World.Settings.Set("Ads:Mode", "normal");
+        Assert.NotEqual(-1, _host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit), 120));
+        Assert.True(AdManager.RetryInSeconds < 0f);
+        Assert.Equal(1f, AdManager.BackOffSeconds(1));
+
+        AdManager.ShowInterstitial(() => { });
+        Assert.True(AdNetwork.IsShowing);
+    }
+
+    [Fact]
+    public void A_timed_out_wait_plans_a_new_request()
+    {
+        World.Settings.Set("Ads:Mode", "never-ready");
+        Start(40);
+        int closes = 0;
+        AdManager.ShowInterstitial(() => closes++);
+        _host.RunFrames(310);
+        Assert.Equal(1, closes);
+        Assert.False(AdManager.IsWaitingForAd);
+        Assert.InRange(AdManager.RetryInSeconds, 0f, 1f);
+        Assert.Contains(_log.Lines, l => l.Message.Contains("timed out; asking for a new interstitial"));
+    }
+
+    [Fact]
+    public void A_failed_load_is_retried_while_the_tap_waits_so_the_advert_still_shows()
+    {
+        // The first request's load fails; the game then waits the full bound at the tap.
+        World.Settings.Set("Ads:Mode", "fail-load");
+        World.Settings.Set("Ads:ShowTimeout", "5");
+        Start(40);
+        World.Settings.Set("Ads:Mode", "normal");
+        int closes = 0;
+        AdManager.ShowInterstitial(() => closes++);
+        Assert.True(AdManager.IsWaitingForAd || AdNetwork.IsShowing);
+        _host.RunUntil(() => AdNetwork.IsShowing || closes > 0, 400);
+        // The retry after the failed load came within the bound and was shown.
+        Assert.True(AdNetwork.IsShowing);
+        Assert.False(AdManager.IsWaitingForAd);
+    }
+
+    [Fact]
+    public void The_unit_id_never_reaches_the_log_in_clear()
+    {
+        Start(40);
+        AdManager.ShowInterstitial(() => { });
+        World.Settings.Set("Ads:Mode", "fail-display");
+        _host.RunUntil(() => AdNetwork.CloseButton is not null, 300);
+        TapClose();
+        _host.RunFrames(40);
+        AdManager.ShowInterstitial(() => { });
+        Assert.Contains(_log.Lines, l => l.Message.Contains("showing '"));
+        Assert.Contains(_log.Lines, l => l.Message.Contains("display failed"));
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains(Unit));
+    }
+
+    [Fact]
     public void A_new_request_while_waiting_replaces_the_callback_and_only_it_runs()
     {
         World.Settings.Set("Ads:LoadDelay", "1");
