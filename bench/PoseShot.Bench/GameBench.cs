@@ -14,7 +14,7 @@ public abstract class GameBench : IBenchmark
     readonly Action<FramePhase> _onPhase;
     string? _data;
 
-    protected GameBench() => _onPhase = p => _phaseStart[(int)p] = Stopwatch.GetTimestamp();
+    protected GameBench() => _onPhase = p => _phaseStart[(int)p] = ThreadClock.Now();
 
     public abstract IReadOnlyList<Series> Series { get; }
 
@@ -58,7 +58,7 @@ public abstract class GameBench : IBenchmark
     }
 
     /// <summary>The physics phase of the frame just run, in microseconds.</summary>
-    protected double PhysicsMicros => (_phaseStart[(int)FramePhase.Update] - _phaseStart[(int)FramePhase.Physics]) * 1e6 / Stopwatch.Frequency;
+    protected double PhysicsMicros => (_phaseStart[(int)FramePhase.Update] - _phaseStart[(int)FramePhase.Physics]) * 1e6 / ThreadClock.Frequency;
 
     public virtual void Dispose()
     {

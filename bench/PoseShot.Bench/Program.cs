@@ -10,7 +10,8 @@ namespace PoseShot.Bench;
 /// optimisation, then runs until its headline series holds enough samples. Reports, per series, the median and
 /// 99th percentile time per sample, the managed bytes per sample allocated by our code and, apart, those
 /// allocated inside the physics engine's step. <c>--out FILE</c> writes the figures as JSON, <c>--filter TEXT</c>
-/// runs the benchmarks with a series whose name contains TEXT, <c>--quick</c> shortens warm-up and sampling.
+/// runs the benchmarks with a series whose name contains TEXT, <c>--quick</c> shortens warm-up and sampling,
+/// <c>--cpu</c> times samples by this thread's CPU time instead of wall time (for a loaded machine).
 /// </summary>
 public static class Program
 {
@@ -24,12 +25,14 @@ public static class Program
         {
             if (args[i] == "--out" && i + 1 < args.Length) outFile = args[++i];
             else if (args[i] == "--filter" && i + 1 < args.Length) filter = args[++i];
+            else if (args[i] == "--cpu") ThreadClock.UseCpuTime = true;
             else if (args[i] == "--quick") (warmUp, samples, maxTime) = (TimeSpan.FromSeconds(0.5), 300, TimeSpan.FromSeconds(5));
-            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT] [--quick]"); return 2; }
+            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT] [--quick] [--cpu]"); return 2; }
         }
 
         var benches = All().Where(b => filter is null || b.Series.Any(s => s.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))).ToList();
         var results = new SortedDictionary<string, Dictionary<string, object>>(StringComparer.Ordinal);
+        Console.WriteLine(ThreadClock.UseCpuTime ? "times: CPU time of the benchmark thread" : "times: wall time");
         Console.WriteLine($"{"series",-40} {"median µs",10} {"p99 µs",10} {"alloc B",9} {"engine B",9} {"samples",8}  what");
         foreach (var b in benches)
         {

@@ -48,14 +48,14 @@ public struct Meter
     {
         _e0 = engineBytes;
         _a0 = GC.GetAllocatedBytesForCurrentThread();
-        _t0 = Stopwatch.GetTimestamp();
+        _t0 = ThreadClock.Now();
     }
 
     public void Stop(long engineBytes)
     {
-        long t1 = Stopwatch.GetTimestamp();
+        long t1 = ThreadClock.Now();
         Allocated = GC.GetAllocatedBytesForCurrentThread() - _a0;
         EngineAllocated = engineBytes - _e0;
-        Micros = (t1 - _t0) * 1e6 / Stopwatch.Frequency;
+        Micros = (t1 - _t0) * 1e6 / ThreadClock.Frequency;
     }
 }

@@ -29,6 +29,7 @@ public sealed class PhysicsBody : Component
     internal int Group;
     /// <summary>Kinematic but held where it is instead of following the node (a frozen puppet).</summary>
     internal bool HoldPose;
+    /// <summary>May sweep for contacts (continuous collision) in a step fast enough to pass through something.</summary>
     internal bool Ccd;
 
     bool Simulated => Sim is { Parked: false, Removed: false };

@@ -140,8 +140,10 @@ public sealed partial class PhysicsWorld
 
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         float unitMass = 0;
+        s.Thickness = float.MaxValue;
         foreach (var b in _builds)
         {
+            if (!b.Collider.isTrigger) s.Thickness = MathF.Min(s.Thickness, Thickness(b.Kind, b.Size));
             var shape = new ColliderShape(b.Collider, s, b.Shape, b.Offset - com, b.Rotation, b.Kind, b.Size);
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             s.Shapes.Add(shape);
@@ -173,6 +175,12 @@ public sealed partial class PhysicsWorld
         if (s.Parked) Unpark(s);
         else if (!s.IsStaticHolder) rb.SetActivationState(true);
     }
+
+    static float Thickness(PrimitiveShape kind, Vec3 size) => kind switch
+    {
+        PrimitiveShape.Sphere or PrimitiveShape.Capsule => 2 * size.X,
+        _ => MathF.Min(size.X, MathF.Min(size.Y, size.Z)),
+    };
 
     void Park(SimBody s)
     {
@@ -214,7 +222,7 @@ public sealed partial class PhysicsWorld
             rb.AngularVelocity = JVector.Zero;
         }
         rb.AffectedByGravity = b.useGravity;
-        rb.EnableCcd = b.Ccd;
+        rb.EnableCcd = false;
         rb.Damping = (0f, AngularDamping);
         rb.SetActivationState(true);
     }
@@ -229,8 +237,7 @@ public sealed partial class PhysicsWorld
             var s = _sims[i];
             if (s.Parked || s.Removed) continue;
             var rb = s.Rigid;
-            Vec3 p = s.Node.Position;
-            Quat r = s.Node.Rotation;
+            s.Node.GetWorld(out Vec3 p, out Quat r, out _);
             if (s.Component is not { } b)
             {
                 // A static collider follows its node by teleport: it has no velocity to give.
@@ -270,6 +277,9 @@ public sealed partial class PhysicsWorld
                 rb.SetActivationState(true);
             }
             if (impulse != Vec3.Zero) rb.ApplyImpulse(impulse);
+            // Sweeping costs most of a step's narrow phase: only in a step that could carry the body through.
+            bool sweep = b.Ccd && ((Vec3)rb.Velocity).LengthSquared() * (FixedStep * FixedStep) > s.Thickness * s.Thickness;
+            if (rb.EnableCcd != sweep) rb.EnableCcd = sweep;
         }
     }
 
@@ -303,12 +313,9 @@ public sealed partial class PhysicsWorld
         var rb = s.Rigid;
         Quat r = rb.Orientation;
         Vec3 p = (Vec3)rb.Position - Vec3.Transform(s.Com, r);
-        var node = s.Node;
-        node.Rotation = r;
-        node.Position = p;
-        // Read back: the node stores local values, so its world pose may differ in the last bit from ours.
-        s.SyncedPosition = node.Position;
-        s.SyncedRotation = node.Rotation;
+        // One walk up the hierarchy for the parent's pose; the node stores local values, so what it reads back
+        // may differ in the last bit from ours: keep what it will read.
+        s.Node.SetWorldPose(p, r, out s.SyncedPosition, out s.SyncedRotation);
     }
 
     /// <summary>Puts a body's pose back on its node if something else moved the node since the physics last did.</summary>

@@ -39,6 +39,8 @@ internal sealed class SimBody
     public Vec3 SyncedPosition;
     public Quat SyncedRotation = Quat.Identity;
     public int Depth;
+    /// <summary>The smallest thickness of its shapes: a step that travels further could pass through a thin wall.</summary>
+    public float Thickness = float.MaxValue;
     /// <summary>Awake after the previous step (a body that just fell asleep still writes its final pose once).</summary>
     public bool WasActive;
 

@@ -61,7 +61,7 @@ public sealed class PuppetController : Component, ISolvedComponent
         {
             physics.Register(b);
             b.Group = group;
-            // Limbs are fast and thin: without it they sink a frame's travel into the floor on impact.
+            // Limbs are thin: one that would travel more than its thickness in a step sweeps for its contacts.
             b.Ccd = true;
         }
         foreach (var c in Node.GetComponentsInChildren<Collider>(includeInactive: true)) physics.Register(c);

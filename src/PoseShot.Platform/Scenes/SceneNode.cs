@@ -58,7 +58,8 @@ public sealed class SceneNode
     {
         get
         {
-            GetWorld(out _, out _, out var s);
+            Vec3 s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent) s = p._localScale * s;
             return s;
         }
     }
@@ -81,6 +82,29 @@ public sealed class SceneNode
             return r;
         }
         set => LocalRotation = Parent is null ? value : Quat.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>
+    /// Sets the world position and rotation with one walk up the hierarchy, and gives back what
+    /// <see cref="Position"/> and <see cref="Rotation"/> will now read (the local values round the last bit).
+    /// </summary>
+    public void SetWorldPose(Vec3 position, Quat rotation, out Vec3 readPosition, out Quat readRotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            LocalRotation = rotation;
+            readPosition = _localPosition;
+            readRotation = _localRotation;
+            return;
+        }
+        Parent.GetWorld(out var pp, out var pr, out var ps);
+        var inverse = Quat.Inverse(pr);
+        LocalRotation = inverse * rotation;
+        Vec3 v = Vec3.Transform(position - pp, inverse);
+        _localPosition = new Vec3(Div(v.X, ps.X), Div(v.Y, ps.Y), Div(v.Z, ps.Z));
+        readPosition = pp + Vec3.Transform(ps * _localPosition, pr);
+        readRotation = Quat.Normalize(pr * _localRotation);
     }
 
     /// <summary>World position, rotation and scale in one walk up the hierarchy.</summary>

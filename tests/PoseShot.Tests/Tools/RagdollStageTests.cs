@@ -56,6 +56,50 @@ public class RagdollStageTests
     }
 
     [Fact]
+    public void No_limb_of_either_puppet_ends_up_inside_the_snow()
+    {
+        using var g = Posing();
+        Pose(g, "center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0");
+        g.Shoot();
+        Assert.True(g.Host.RunUntil(() => g.Game.CheckedResult, 600) >= 0);
+        // Well after both have come to rest.
+        g.Frames(240);
+        var puppets = new[] { Stage(g, "PlayerRagdoll/Puppet"), Stage(g, "BuddyRagdoll/Puppet") };
+        var snow = Stage(g, "Snowfield");
+        float top = float.NaN;
+        var limbs = new List<(string Name, float Low)>();
+        g.World.Physics.ForEachColliderOutline(o =>
+        {
+            if (o.Collider.Node == snow) top = o.Matrix.Translation.Y + o.Size.Y / 2;
+            else if (puppets.Any(p => Under(o.Collider.Node, p))) limbs.Add((o.Collider.Node.Name, Lowest(o)));
+        });
+        Assert.True(limbs.Count >= 20, $"{limbs.Count} puppet limbs");
+        var (name, low) = limbs.MinBy(l => l.Low);
+        // The engine lets resting contacts sink by a centimetre.
+        Assert.True(low >= top - 0.02f, $"{name} rests {top - low:0.000} m inside the snow");
+    }
+
+    static bool Under(SceneNode n, SceneNode root)
+    {
+        for (var p = n; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>The lowest world height of a collider's shape.</summary>
+    static float Lowest(ColliderOutline o)
+    {
+        var m = o.Matrix;
+        float y = m.Translation.Y;
+        return o.Shape switch
+        {
+            PrimitiveShape.Sphere => y - o.Size.X,
+            PrimitiveShape.Capsule => y - MathF.Abs(m.M22) * (o.Size.Y / 2 - o.Size.X) - o.Size.X,
+            _ => y - (MathF.Abs(m.M12) * o.Size.X + MathF.Abs(m.M22) * o.Size.Y + MathF.Abs(m.M32) * o.Size.Z) / 2,
+        };
+    }
+
+    [Fact]
     public void The_ragdoll_ending_swaps_both_characters_and_goes_to_judgement_without_a_shot()
     {
         using var g = Posing();
