@@ -12,6 +12,7 @@ public static class Program
         var root = new PlayCommand().Build(GameSession.Run);
         root.Subcommands.Add(AnalyticsCommand.Create());
         root.Subcommands.Add(ValidateCommand.Create());
+        root.Subcommands.Add(SoundsCommand.Create());
         return root;
     }
 }

@@ -116,8 +116,11 @@ public sealed class GameHost
         }
 
         using var world = new World(options);
+        // Sound first, so the start scene's music finds the device.
+        using var audio = RaylibAudioSink.TryOpen(world);
+        world.Audio.Sink = audio;
         if (!Start(world, file)) return ExitCodes.Failed;
-        using var window = new WindowLoop(this, world);
+        using var window = new WindowLoop(this, world, audio);
         return window.Run();
     }
 

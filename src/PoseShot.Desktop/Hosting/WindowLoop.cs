@@ -28,8 +28,11 @@ public sealed class WindowLoop : IDisposable
     FrameRenderer? _renderer;
     bool _open;
 
-    public WindowLoop(GameHost host, World world)
+    readonly RaylibAudioSink? _audio;
+
+    public WindowLoop(GameHost host, World world, RaylibAudioSink? audio = null)
     {
+        _audio = audio;
         _host = host;
         _world = world;
     }
@@ -98,6 +101,7 @@ public sealed class WindowLoop : IDisposable
             last = now;
 
             _world.Step(dt, input);
+            _audio?.Update();
             _host.FramesRun++;
             _host.AfterFrame?.Invoke(_world);
 

@@ -30,6 +30,7 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine();
         Canvas = new CanvasSystem(this);
+        Audio = new AudioSystem(this);
     }
 
     /// <summary>The world the host is running; static game services reach the engine through it.</summary>
@@ -43,6 +44,7 @@ public sealed partial class World : IDisposable
     public PhysicsWorld Physics { get; }
     public TweenEngine Tweens { get; }
     public CanvasSystem Canvas { get; }
+    public AudioSystem Audio { get; }
     public AssetStore Assets { get; }
     public ComponentTypes Types { get; }
     public string? DataFolder { get; }

@@ -53,6 +53,7 @@ public sealed class MainGame : Component
         MainGameEvent.RemoveAllDelegate();
         StageManager.OnAwake();
         MainGameEvent.AddOnCompleteOpeningAction(OnCompleteOpening);
+        GameSounds.StartMusic();
     }
 
     protected override void Start() => Initialize();
@@ -167,10 +168,12 @@ public sealed class MainGame : Component
         {
             if (_isShowAd) return;
             _isShowAd = true;
+            GameSounds.Play(Sfx.Tap);
             AdManager.ShowInterstitial(OnInterstitialClosed);
         }
         else
         {
+            GameSounds.Play(Sfx.Tap);
             ReloadMainScene();
         }
     }
@@ -178,6 +181,7 @@ public sealed class MainGame : Component
     void OnInterstitialClosed()
     {
         _isShowAd = false;
+        GameSounds.Play(Sfx.AdClose);
         ReloadMainScene();
     }
 

@@ -43,6 +43,7 @@ public sealed partial class InputController
         else if (Input.GetMouseButton(0)) OnSwipe();
         else if (Input.GetMouseButtonUp(0))
         {
+            if (moveTarget != 0) GameSounds.Play(Sfx.Release);
             sPos = Vec3.Zero;
             moveTarget = 0;
         }

@@ -79,7 +79,11 @@ public sealed partial class InputController : Component
         centerCtrlZ = _player.spineControll.Position - p;
     }
 
-    void OnClick() => SelectAt(Input.MousePosition);
+    void OnClick()
+    {
+        SelectAt(Input.MousePosition);
+        if (moveTarget != 0) GameSounds.Play(Sfx.Grab);
+    }
 
     /// <summary>The selection of a press at <paramref name="pointer"/>: the first handle in grab range, in a fixed order.</summary>
     internal void SelectAt(Vec3 pointer)

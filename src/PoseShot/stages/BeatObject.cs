@@ -29,6 +29,7 @@ public sealed class BeatObject : Component, IDecidingObject
     {
         if (other.Layer != LayerAndTag.PlayerLayer) return;
         _hitFrame = World.Time.FrameCount;
+        GameSounds.Play(Sfx.Beat);
         _onHitPlayerObject?.Invoke(other);
     }
 }

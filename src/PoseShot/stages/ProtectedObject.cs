@@ -29,6 +29,7 @@ public sealed class ProtectedObject : Component, IDecidingObject
     {
         if (other.Layer != LayerAndTag.DangerObjectLayer) return;
         _hitFrame = World.Time.FrameCount;
+        GameSounds.Play(Sfx.Hit);
         _onHitDangeObject?.Invoke(other);
     }
 }

@@ -26,6 +26,7 @@ public sealed class ResultInRange : ResultObject, IDecidingObject
         if (World.Physics.Raycast(_startPosition.Position, _startPosition.Forward, RayLength, LayerAndTag.RangeColliderMask, out var hit))
         {
             Log.Info("hit to " + hit.node.Name);
+            GameSounds.Play(Sfx.RangeHit);
         }
         else
         {

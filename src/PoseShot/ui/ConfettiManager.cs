@@ -27,5 +27,6 @@ public sealed class ConfettiManager : Component
         _instance._particle?.Play();
         _instance._particle?.Node.SetActive(true);
         _instance._cam?.SetActive(true);
+        GameSounds.Play(Sfx.Confetti);
     }
 }

@@ -127,6 +127,7 @@ public sealed class ShotEffectUI : Component
         _tapText.Node.SetActive(true);
         _bestShotTween!.Restart();
         _tapTextTweeen!.Restart();
+        GameSounds.Play(Sfx.BestShot);
     }
 
     /// <summary>The tap has been taken and an advert is on its way: the prompt stops flashing and a small "Loading…" stays.</summary>
@@ -151,5 +152,6 @@ public sealed class ShotEffectUI : Component
         _tapText.Node.SetActive(true);
         _badShotTween!.Restart();
         _tapTextTweeen!.Restart();
+        GameSounds.Play(Sfx.BadShot);
     }
 }

@@ -19,6 +19,7 @@ public sealed class UIController : Component
     /// <summary>Marks the prop that decided a failed attempt.</summary>
     [Serialized] PropFlash? _propFlash;
     float _prevGauge;
+    int _starsShown;
 
     public SceneNode? ShotButton => _shotButtonObj;
     public ShotEffectUI? TelopUI => _telopUI;
@@ -74,6 +75,8 @@ public sealed class UIController : Component
         if (_prevGauge == GameStatus.gauge) return;
         gaugeImage!.fillAmount = GameStatus.gauge;
         int n = GetStarNum();
+        if (n > _starsShown) GameSounds.Play(n switch { 1 => Sfx.Star1, 2 => Sfx.Star2, _ => Sfx.Star3 });
+        _starsShown = n;
         SetStarActiveWithNum(n);
         _prevGauge = GameStatus.gauge;
         if (n >= 1 && _shotButtonObj is not null && !_shotButtonObj.ActiveInHierarchy) _shotButtonObj.SetActive(true);
@@ -103,6 +106,7 @@ public sealed class UIController : Component
         gaugeUI?.SetActive(false);
         _shotButtonObj?.SetActive(false);
         GameStatus.isShot = true;
+        GameSounds.Play(Sfx.Shot);
         StageManager.PlayEnding();
     }
 }

@@ -1,0 +1,4 @@
+namespace PoseShot.Platform;
+
+/// <summary>The oscillator shapes of <see cref="ClipBuilder"/>.</summary>
+public enum Waveform { Sine, Triangle, Square, Saw }
