@@ -8,10 +8,10 @@ public static class WaveFile
         int n = clip.Samples.Length;
         var bytes = new byte[44 + n * 2];
         using var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write("RIFF"u8);
+        Tag(w, "RIFF");
         w.Write(36 + n * 2);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
+        Tag(w, "WAVE");
+        Tag(w, "fmt ");
         w.Write(16);
         w.Write((short)1);                 // PCM
         w.Write((short)1);                 // mono
@@ -19,9 +19,14 @@ public static class WaveFile
         w.Write(clip.SampleRate * 2);      // bytes per second
         w.Write((short)2);                 // bytes per frame
         w.Write((short)16);
-        w.Write("data"u8);
+        Tag(w, "data");
         w.Write(n * 2);
         foreach (var s in clip.Samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
         return bytes;
+    }
+
+    static void Tag(BinaryWriter w, string fourCc)
+    {
+        foreach (char c in fourCc) w.Write((byte)c);
     }
 }
