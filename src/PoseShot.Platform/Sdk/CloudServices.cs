@@ -33,12 +33,20 @@ public static class CloudServices
 {
     /// <summary>
     /// Checks, and where it can fixes (by creating it), that the world's data folder exists and is writable. The
-    /// folder is taken on the calling thread; the check and the task's completion happen on a worker thread.
+    /// folder and the log are taken on the calling thread; the check, its log line and the task's completion
+    /// happen on a worker thread.
     /// </summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var folder = World.Current?.DataFolder;
-        return Task.Run(() => Check(folder));
+        var world = World.Current;
+        var folder = world?.DataFolder;
+        var log = world?.Log;
+        return Task.Run(() =>
+        {
+            var status = Check(folder);
+            log?.Info("cloud services: dependency check " + status);
+            return status;
+        });
     }
 
     static DependencyStatus Check(string? folder)

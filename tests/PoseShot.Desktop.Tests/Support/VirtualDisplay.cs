@@ -1,23 +1,34 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace PoseShot.Desktop.Tests;
 
 /// <summary>
 /// The X display window tests draw on: the one in DISPLAY, else an Xvfb server started once for this test run
-/// (tall enough for a 1080x1920 window) and stopped when the run ends.
+/// (tall enough for a 1080x1920 window). Before the first test uses it, this process opens a connection of its
+/// own and holds it for the whole run.
 /// </summary>
+/// <remarks>
+/// An X server resets when its last client leaves, and a client connecting during the reset is dropped: its
+/// XOpenDisplay fails ("cannot open X display"). Window tests run side by side, each child connecting and leaving,
+/// so without a client that stays one test's child could arrive just as another's left. The held connection keeps
+/// the count of clients above zero, on our own server or on one given in DISPLAY; it also proves the server
+/// accepts clients before any test starts. Our server is started with <c>-terminate</c>: when this process ends,
+/// however it ends, its connection closes and the server exits, removing its socket.
+/// </remarks>
 public static class VirtualDisplay
 {
     public const string HowToEnable =
         "window tests need an X display: set DISPLAY, or install Xvfb (Debian: apt-get install xvfb; .ci/run installs it)";
 
     static readonly Lazy<string?> s_display = new(Start);
+    static IntPtr s_held;
 
     /// <summary>True when a display is set or Xvfb can be started.</summary>
     public static bool Available =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() is not null;
 
-    /// <summary>The display name (":N"); starts Xvfb on first use when none is set.</summary>
+    /// <summary>The display name (":N"), accepting clients; starts Xvfb on first use when none is set.</summary>
     public static string Display => s_display.Value ?? throw new InvalidOperationException(HowToEnable);
 
     static string? FindXvfb()
@@ -33,7 +44,11 @@ public static class VirtualDisplay
     static string? Start()
     {
         var set = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(set)) return set;
+        if (!string.IsNullOrEmpty(set))
+        {
+            Hold(set, () => "");
+            return set;
+        }
         var xvfb = FindXvfb();
         if (xvfb is null) return null;
 
@@ -43,24 +58,42 @@ public static class VirtualDisplay
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd: the server picks a free display and writes its number to stdout once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2048x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -displayfd: the server picks a display no live server holds (it binds the display's sockets, replacing
+        // a stale socket file) and writes its number to stdout once it accepts clients.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2048x24", "-nolisten", "tcp", "-terminate" })
+            psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
-        server.ErrorDataReceived += static (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         server.BeginErrorReadLine();
+        string ServerErrors() { lock (errors) return errors.ToString(); }
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
             server.Kill();
-            throw new InvalidOperationException("Xvfb did not report a display within 20 s");
+            throw new InvalidOperationException("Xvfb did not report a display within 20 s\n" + ServerErrors());
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        string display = ":" + line.Result.Trim();
+        try { Hold(display, ServerErrors); }
+        catch (InvalidOperationException)
         {
-            try { server.Kill(); server.WaitForExit(2000); }
-            catch (InvalidOperationException) { }
-        };
-        return ":" + line.Result.Trim();
+            server.Kill();
+            throw;
+        }
+        return display;
     }
+
+    /// <summary>Opens the connection this process keeps until it ends.</summary>
+    static void Hold(string display, Func<string> serverErrors)
+    {
+        try { s_held = XOpenDisplay(display); }
+        catch (DllNotFoundException e) { throw new InvalidOperationException("window tests need libX11.so.6 (Debian: apt-get install libx11-6)", e); }
+        if (s_held == IntPtr.Zero)
+            throw new InvalidOperationException($"X display '{display}' does not accept clients\n{serverErrors()}");
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 }
 
 /// <summary>A fact that needs an X display; skipped, saying how to enable it, when there is none.</summary>

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]
@@ -35,7 +37,7 @@ public class AttributionAndCloudTests : IDisposable
     [InlineData("missing", DependencyStatus.Available)]
     [InlineData("a file", DependencyStatus.UnavailableNotWritable)]
     [InlineData("none", DependencyStatus.UnavailableNoDataFolder)]
-    public async Task The_dependency_check_completes_on_a_worker_thread_with_the_folder_s_status(string folder, DependencyStatus expected)
+    public async Task The_dependency_check_runs_on_a_worker_thread_with_the_folder_s_status(string folder, DependencyStatus expected)
     {
         string? dataFolder = folder switch
         {
@@ -45,19 +47,41 @@ public class AttributionAndCloudTests : IDisposable
             _ => null,
         };
         if (folder == "a file") File.WriteAllText(dataFolder!, "");
-        using var host = new HeadlessHost(Logged(dataFolder));
+        var threads = new ThreadRecordingSink();
+        using var host = new HeadlessHost(new WorldOptions { DataFolder = dataFolder, Log = new Logger(threads) });
 
-        int caller = Environment.CurrentManagedThreadId;
-        var check = CloudServices.CheckAndFixDependenciesAsync();
-        var completion = check.ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
-        // A check already over when the continuation is attached runs it inline, on this thread: only a
-        // continuation still pending after it is attached tells where the completion arrives.
-        bool pending = !completion.IsCompleted;
-        var (status, worker) = await completion;
+        // The caller stands for the engine's main thread: a thread of its own, alive until the check is over, so
+        // no pool thread can be it or take its id.
+        Task<DependencyStatus>? check = null;
+        int caller = 0;
+        var main = new Thread(() =>
+        {
+            caller = Environment.CurrentManagedThreadId;
+            check = CloudServices.CheckAndFixDependenciesAsync();
+            ((IAsyncResult)check).AsyncWaitHandle.WaitOne();
+        });
+        main.Start();
+        main.Join();
+        var status = await check!;
 
         Assert.Equal(expected, status);
-        if (pending) Assert.NotEqual(caller, worker);
+        // The check's own line says on which thread the check ran.
+        var line = Assert.Single(threads.Lines, l => l.Message.StartsWith("cloud services: dependency check", StringComparison.Ordinal));
+        Assert.Equal("cloud services: dependency check " + expected, line.Message);
+        Assert.True(line.OnPoolThread, $"the check ran on thread {line.Thread}, not on a worker");
+        Assert.NotEqual(caller, line.Thread);
         if (folder == "missing") Assert.True(Directory.Exists(dataFolder));
         if (dataFolder is not null && status == DependencyStatus.Available) Assert.Empty(Directory.GetFiles(dataFolder));
+    }
+
+    /// <summary>Keeps each line with the thread that wrote it.</summary>
+    sealed class ThreadRecordingSink : ILogSink
+    {
+        readonly ConcurrentQueue<(string Message, int Thread, bool OnPoolThread)> _lines = new();
+
+        public IReadOnlyCollection<(string Message, int Thread, bool OnPoolThread)> Lines => _lines;
+
+        public void Write(LogLevel level, string message) =>
+            _lines.Enqueue((message, Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread));
     }
 }
