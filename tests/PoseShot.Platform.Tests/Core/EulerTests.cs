@@ -34,14 +34,24 @@ public class EulerTests
         Assert.Equal(z, back.Z, 2);
     }
 
-    [Fact]
-    public void Rotation_applies_z_then_x_then_y()
+    /// <summary>
+    /// One vector rotated by Euler angles. The single-axis rows move their vector, so a conversion that drops an
+    /// axis fails; the two-axis rows tell the order apart (about z before x, x before y, z before y).
+    /// </summary>
+    [Theory]
+    [InlineData(90, 0, 0, 0, 1, 0, 0, 0, 1)]
+    [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]
+    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]
+    [InlineData(-90, 0, 0, 0, 1, 0, 0, 0, -1)]
+    [InlineData(0, 180, 0, 1, 0, 0, -1, 0, 0)]
+    [InlineData(90, 0, 90, 1, 0, 0, 0, 0, 1)]
+    [InlineData(90, 90, 0, 0, 1, 0, 1, 0, 0)]
+    [InlineData(0, 90, 90, 1, 0, 0, 0, 1, 0)]
+    [InlineData(90, 90, 90, 1, 0, 0, 1, 0, 0)]
+    public void Rotation_applies_z_then_x_then_y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
     {
-        // (1,0,0) about z by 90 gives (0,1,0); then about x by 90 gives (0,0,1); then about y by 90 gives (1,0,0).
-        var v = Vec3.Transform(Vec3.UnitX, Euler.ToQuat(90, 90, 90));
-        Assert.Equal(1f, v.X, 4);
-        Assert.Equal(0f, v.Y, 4);
-        Assert.Equal(0f, v.Z, 4);
+        var v = Vec3.Transform(new Vec3(vx, vy, vz), Euler.ToQuat(x, y, z));
+        Assert.True(Vec3.Distance(new Vec3(ex, ey, ez), v) < 1e-4f, $"({x}, {y}, {z}) took ({vx}, {vy}, {vz}) to {v}");
     }
 
     [Theory]

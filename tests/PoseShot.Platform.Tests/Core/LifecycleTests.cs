@@ -66,7 +66,8 @@ public class LifecycleTests : IDisposable
         var phases = new List<FramePhase>();
         World.PhaseObserver = phases.Add;
         _host.RunFrame();
-        Assert.Equal(Enum.GetValues<FramePhase>(), phases);
+        string[] documented = ["Input", "SceneChanges", "FirstFrame", "Physics", "Update", "CanvasClicks", "Routines", "Animation", "IK", "EndOfFrame"];
+        Assert.Equal(documented, phases.Select(p => p.ToString()));
     }
 
     [Fact]
