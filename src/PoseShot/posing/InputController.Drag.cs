@@ -15,7 +15,9 @@ public sealed partial class InputController
         if (moveTarget == 0) return;
         var cam = World.MainCamera;
         if (cam is null || _player is null) return;
-        var pointer = Input.MousePosition;
+        // However far the pointer goes, the part it drags stays where it can be seen and grabbed again.
+        var pointer = ClampToPlayable(Input.MousePosition);
+        if (moveTarget == (int)ControllTarget.Center) pointer = KeepBodyOnScreen(pointer);
         sPos = new Vec3(pointer.X, pointer.Y, 10f);
         Vec3 w = cam.ScreenToWorldPoint(sPos);
 
@@ -59,6 +61,8 @@ public sealed partial class InputController
         var s = body.spine!;
         var k = body.chest!;
         var nk = body.neck!;
+        float outsideBefore = TorsoOutside();
+        var (sp, sr, kp, kr, nr) = (s.LocalPosition, s.LocalRotation, k.LocalPosition, k.LocalRotation, nk.LocalRotation);
         Vec3 d = hit - s.Position;
         Vec3 right = Vec3.Transform(Vec3.UnitX, _player._GrandRoot!.Rotation);
         Vec3 c = Vec3.Cross(right, d);
@@ -66,6 +70,17 @@ public sealed partial class InputController
         k.Position = s.Position + Vec3.Transform(spineLength, s.Rotation);
         k.Rotation = s.Rotation;
         nk.LookAt(nk.Position + (nk.Position - s.Position), c);
+
+        // A bend that would carry the head or a limb's root out of the playable area is not taken.
+        float outside = TorsoOutside();
+        if (outside > 0f && outside > outsideBefore + 1e-3f)
+        {
+            s.LocalPosition = sp;
+            s.LocalRotation = sr;
+            k.LocalPosition = kp;
+            k.LocalRotation = kr;
+            nk.LocalRotation = nr;
+        }
     }
 
     void DragCenter(Vec3 hit)
@@ -75,6 +90,8 @@ public sealed partial class InputController
         Vec3 offset = s.Position - rig.Position;
         float t = Math.Clamp(Time.DeltaTime * 60f, 0f, 1f);
         Vec3 target = hit - offset;
-        rig.Position += (target - rig.Position) * t;
+        Vec3 move = LimitCentreMove((target - rig.Position) * t);
+        rig.Position += move;
+        KeepFeetAboveFloor(move);
     }
 }

@@ -10,6 +10,11 @@ public sealed partial class InputController
     public void Play()
     {
         UpdateIKs();
+        if (_gaugeStale && GameStatus.isCtrl && _player is not null)
+        {
+            _gaugeStale = false;
+            UpdateGauge();
+        }
         ControllIKs();
     }
 
@@ -39,6 +44,7 @@ public sealed partial class InputController
     void ControllIKs()
     {
         if (!GameStatus.isCtrl) return;
+        if (Input.GetKeyDown(Key.R)) ResetPose();
         if (Input.GetMouseButtonDown(0)) OnClick();
         else if (Input.GetMouseButton(0)) OnSwipe();
         else if (Input.GetMouseButtonUp(0))

@@ -11,6 +11,8 @@ public sealed partial class InputController : Component
 {
     [Serialized] SceneNode? _controllerParent;
     [Serialized] SceneNode? _goalParent;
+    /// <summary>The HUD's reset-pose button: shown while posing, with the handles.</summary>
+    [Serialized] SceneNode? _resetButton;
     public ScreenRect? lLegController, lLegGoal;
     public ScreenRect? rLegController, rLegGoal;
     public ScreenRect? lHandController, lHandGoal;
@@ -23,6 +25,9 @@ public sealed partial class InputController : Component
     Vec3 sPos;
     int moveTarget;
     Vec3 lHandCtrlZ, rHandCtrlZ, lLegCtrlZ, rLegCtrlZ, headCtrlZ, centerCtrlZ;
+    readonly PoseSnapshot _startPose = new();
+    // Set when the pose was put back: the next frame scores it, once the handles stand on the restored body.
+    bool _gaugeStale;
 
     /// <summary>The grab radius in screen pixels: 60 on a screen 1080 pixels wide.</summary>
     public float CONTROLL_RANGE => GameStatus.ww * 60f;
@@ -37,11 +42,14 @@ public sealed partial class InputController : Component
         sPos = Vec3.Zero;
         moveTarget = 0;
         lHandCtrlZ = rHandCtrlZ = lLegCtrlZ = rLegCtrlZ = headCtrlZ = centerCtrlZ = Vec3.Zero;
+        _startPose.Clear();
+        _gaugeStale = false;
         MainGameEvent.AddOnCompleteOpeningAction(() => SetControllUIActive(true));
         MainGameEvent.AddOnClickShotButtongAction(() =>
         {
             _controllerParent?.SetActive(false);
             _goalParent?.SetActive(false);
+            _resetButton?.SetActive(false);
         });
     }
 
@@ -64,6 +72,7 @@ public sealed partial class InputController : Component
     {
         _controllerParent?.SetActive(isActive);
         _goalParent?.SetActive(isActive);
+        _resetButton?.SetActive(isActive);
     }
 
     public void InitializeControllers()
@@ -77,6 +86,22 @@ public sealed partial class InputController : Component
         rLegCtrlZ = _player.rightLeg!.controllTarget!.Position - p;
         headCtrlZ = _player.headControll!.Position - p;
         centerCtrlZ = _player.spineControll.Position - p;
+        _startPose.Take(_player.Node);
+        TakeBodyLimits();
+    }
+
+    /// <summary>
+    /// Puts the character back in the pose posing began with (the reset button and the key R); the gauge is scored
+    /// again on the next frame. Does nothing before posing or after the shot.
+    /// </summary>
+    public void ResetPose()
+    {
+        if (!GameStatus.isCtrl || GameStatus.isShot || _player is null || !_startPose.IsTaken) return;
+        _startPose.Restore();
+        // A drag in progress ends here; it would carry on from the restored pose otherwise.
+        sPos = Vec3.Zero;
+        moveTarget = 0;
+        _gaugeStale = true;
     }
 
     void OnClick()
