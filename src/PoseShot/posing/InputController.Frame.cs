@@ -31,6 +31,11 @@ public sealed partial class InputController
         rLegController!.position = GetWorldToScreenPosition(_player.rightLeg!.part!.Position);
         headController!.position = GetWorldToScreenPosition(_player.headControll!.Position);
         centerController!.position = GetWorldToScreenPosition(_player.spineControll!.Position);
+        if (_showWhenPlaced)
+        {
+            _showWhenPlaced = false;
+            SetControllUIActive(true);
+        }
     }
 
     static void AdjustKneePosition(HumanIK part, Vec3 forward, bool inverse)

@@ -26,6 +26,7 @@ public sealed partial class InputController : Component
     int moveTarget;
     Vec3 lHandCtrlZ, rHandCtrlZ, lLegCtrlZ, rLegCtrlZ, headCtrlZ, centerCtrlZ;
     readonly PoseSnapshot _startPose = new();
+    bool _showWhenPlaced;
     // Set when the pose was put back: the next frame scores it, once the handles stand on the restored body.
     bool _gaugeStale;
 
@@ -44,7 +45,11 @@ public sealed partial class InputController : Component
         lHandCtrlZ = rHandCtrlZ = lLegCtrlZ = rLegCtrlZ = headCtrlZ = centerCtrlZ = Vec3.Zero;
         _startPose.Clear();
         _gaugeStale = false;
-        MainGameEvent.AddOnCompleteOpeningAction(() => SetControllUIActive(true));
+        _showWhenPlaced = false;
+        StackHandlesInGrabOrder();
+        // Shown by the first posing frame, once the handles stand on the solved body: the rig switched at the
+        // opening's end has not been solved yet, and for that one frame the handles would float where they last were.
+        MainGameEvent.AddOnCompleteOpeningAction(() => _showWhenPlaced = true);
         MainGameEvent.AddOnClickShotButtongAction(() =>
         {
             _controllerParent?.SetActive(false);
@@ -66,6 +71,18 @@ public sealed partial class InputController : Component
         Player.spine2 = player.body.chest;
         Player.neck = player.body.neck;
         Player.head = player.body.head;
+    }
+
+    /// <summary>
+    /// Draws the handles in reverse grab order, so where they overlap the one on top is the one a press picks.
+    /// Canvas elements draw in hierarchy order, and a node moved under its own parent goes to the end.
+    /// </summary>
+    void StackHandlesInGrabOrder()
+    {
+        if (_controllerParent is null) return;
+        ScreenRect?[] bottomToTop = [centerController, lLegController, lHandController, headController, rLegController, rHandController];
+        foreach (var h in bottomToTop)
+            if (h is not null && h.Node.Parent == _controllerParent) h.Node.SetParent(_controllerParent, worldPositionStays: false);
     }
 
     public void SetControllUIActive(bool isActive)

@@ -114,4 +114,60 @@ public class PosingTests
             Assert.Equal(mid.Z, hint.Z, 3);
         }
     }
+
+    [Fact]
+    public void Overlapping_handles_show_on_top_the_one_a_press_picks()
+    {
+        using var g = Posing();
+        var input = g.Input;
+        // Canvas elements draw in hierarchy order: a later sibling is drawn over an earlier one.
+        var drawn = input.ControllerParent!.Children.Select(n => n.GetComponent<ScreenRect>()!).ToList();
+        var handles = Handles(input);
+        Assert.Equal(handles.Length, drawn.Count);
+        var spot = new Vec3(400, 400, 0);
+        for (int lower = 0; lower < drawn.Count; lower++)
+            for (int upper = lower + 1; upper < drawn.Count; upper++)
+            {
+                foreach (var h in handles) h.position = new Vec3(-1000, -1000, 0);
+                drawn[lower].position = spot;
+                drawn[upper].position = spot;
+                input.SelectAt(spot);
+                Assert.Equal(drawn[upper], handles[Array.IndexOf([2, 4, 5, 1, 3, 6], input.MoveTarget)]);
+            }
+    }
+
+    [Theory]
+    [InlineData("TestSuccess", false)]
+    [InlineData("Stage1", true)]
+    [InlineData("Stage3", true)]
+    public void Handles_first_show_on_the_solved_body(string stage, bool shipped)
+    {
+        using var g = new GameHarness(shipped ? null : [stage], 540, 960, shippedStages: shipped);
+        g.Start(shipped ? int.Parse(stage[5..], System.Globalization.CultureInfo.InvariantCulture) - 1 : 0);
+        var input = g.Input;
+        g.RunUntil(() => GameStatus.isCtrl);
+        int shownFrames = 0;
+        for (int f = 0; f < 5; f++)
+        {
+            if (input.ControllerParent!.ActiveInHierarchy)
+            {
+                shownFrames++;
+                var cam = g.World.MainCamera!;
+                var p = input.PlayerController!;
+                (ScreenRect Handle, SceneNode Part)[] pairs =
+                [
+                    (input.lHandController!, p.leftHand!.part!), (input.rHandController!, p.rightHand!.part!),
+                    (input.lLegController!, p.leftLeg!.part!), (input.rLegController!, p.rightLeg!.part!),
+                    (input.headController!, p.headControll!), (input.centerController!, p.spineControll!),
+                ];
+                foreach (var (handle, part) in pairs)
+                {
+                    var want = cam.WorldToCanvasPoint(part.Position);
+                    Assert.True(Vec3.Distance(want, handle.position) < 1f, $"frame {f} of posing: {handle.Node.Name} drawn at {handle.position}, its part is at {want}");
+                }
+            }
+            g.Frames(1);
+        }
+        Assert.True(shownFrames >= 4);
+    }
 }
