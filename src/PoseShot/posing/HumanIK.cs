@@ -11,6 +11,11 @@ public sealed class HumanIK : Component
     [Required] [Serialized] SceneNode? _joint;
     [Required] [Serialized] SceneNode? _controllTarget;
 
+    /// <summary>Half the width, in world units (metres), of the band around the frontal plane where the side is kept.</summary>
+    public const float SideDeadBand = 0.004f;
+
+    bool? _side;
+
     public SceneNode? root => _root;
     public SceneNode? part => _part;
     public SceneNode? ik => _ik;
@@ -33,6 +38,24 @@ public sealed class HumanIK : Component
         var dir = VecMath.NormalizeOrZero(_part!.Position - _root!.Position);
         return VecMath.Angle(baseVec, dir) < 90f;
     }
+
+    /// <summary>
+    /// The side test of the bend hints, steadied: within <see cref="SideDeadBand"/> of its root's frontal plane (the
+    /// plane through the root facing <paramref name="baseVec"/>) the limb's end keeps the side it had, so a limb
+    /// held in that plane, or dragged slowly along it, does not flip its elbow or knee on rounding. Outside the band,
+    /// and at the first test, it is <see cref="IsOverPartPositionFront"/>.
+    /// </summary>
+    public bool IsFrontSteady(Vec3 baseVec)
+    {
+        float depth = Vec3.Dot(_part!.Position - _root!.Position, VecMath.NormalizeOrZero(baseVec));
+        if (_side is bool kept && MathF.Abs(depth) < SideDeadBand) return kept;
+        bool front = IsOverPartPositionFront(baseVec);
+        _side = front;
+        return front;
+    }
+
+    /// <summary>Forgets the side the limb's end was on (a pose put back starts afresh).</summary>
+    public void ForgetSide() => _side = null;
 
     public bool IsOverJointPositionX() => _joint!.LocalPosition.X > _root!.LocalPosition.X;
 

@@ -41,7 +41,7 @@ public sealed partial class InputController
     static void AdjustKneePosition(HumanIK part, Vec3 forward, bool inverse)
     {
         Vec3 m = part.GetLerpedPartToRootPosition(0.5f);
-        float s = part.IsOverPartPositionFront(forward) ? HintOffset : -HintOffset;
+        float s = part.IsFrontSteady(forward) ? HintOffset : -HintOffset;
         if (inverse) s = -s;
         part.SetJointPos(m + Vec3.UnitY * s);
     }

@@ -115,6 +115,10 @@ public sealed partial class InputController : Component
     {
         if (!GameStatus.isCtrl || GameStatus.isShot || _player is null || !_startPose.IsTaken) return;
         _startPose.Restore();
+        _player.leftHand!.ForgetSide();
+        _player.rightHand!.ForgetSide();
+        _player.leftLeg!.ForgetSide();
+        _player.rightLeg!.ForgetSide();
         // A drag in progress ends here; it would carry on from the restored pose otherwise.
         sPos = Vec3.Zero;
         moveTarget = 0;
