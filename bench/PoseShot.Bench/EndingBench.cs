@@ -17,10 +17,12 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
     readonly Series _ending = new($"frame.game_ending.{stageName}",
         "an ending frame: from the frame of the shot to the frame of the judgement, after posing to three stars");
     readonly Series _physics = new($"frame.game_ending.{stageName}.physics", "the physics phase of those frames");
+    readonly Series _steady = new($"frame.game_ending.{stageName}.between",
+        "the ending frames between the shot's frame and the judgement's (the two that start and judge the ending left out)");
     readonly Series _result = new($"frame.game_result.{stageName}", $"the first {ResultFrames} frames after the judgement, no input");
-    readonly Series _posing = new($"frame.game_posing.{stageName}", "a frame of the bot posing this stage through the pointer");
+    readonly Series _posing = new($"frame.game_posing.{stageName}", "a frame of the bot posing this stage through the pointer (after the frame that hands over the character)");
 
-    public override IReadOnlyList<Series> Series => [_ending, _physics, _result, _posing];
+    public override IReadOnlyList<Series> Series => [_ending, _physics, _steady, _result, _posing];
 
     public override void Run()
     {
@@ -32,16 +34,20 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
         InputFrame next = default;
         host.InputSource = () => next;
         var m = new Meter();
+        bool handedOver = false;
         for (int frame = 0; frame < MaxFrames && !game.CheckedResult; frame++)
         {
             bool shotBefore = GameStatus.isShot;
-            bool posing = GameStatus.isCtrl && !shotBefore;
+            // Posing frames after the first: the first brings in the posable character in place of the opening's.
+            bool posing = handedOver && !shotBefore;
+            handedOver = GameStatus.isCtrl;
             next = bot.Next(world);
             MeasuredFrame(ref m);
             if (shotBefore || GameStatus.isShot)
             {
                 _ending.Add(m);
                 _physics.Add(PhysicsMicros);
+                if (shotBefore && !game.CheckedResult) _steady.Add(m);
             }
             else if (posing) _posing.Add(m);
         }

@@ -10,7 +10,8 @@ public class LayerRuleTests
     [Fact]
     public void The_platform_never_references_the_game()
     {
-        var gameTypes = Layers.Game.GetTypes().Where(t => !t.IsNested).Select(t => t.FullName!).ToArray();
+        // Compiler-made types (<PrivateImplementationDetails> for UTF-8 literals) share one name in every assembly.
+        var gameTypes = Layers.Game.GetTypes().Where(t => !t.IsNested && !t.Name.StartsWith('<')).Select(t => t.FullName!).ToArray();
         Assert.NotEmpty(gameTypes);
         var result = Types.InAssembly(Layers.Platform).Should().NotHaveDependencyOnAny(gameTypes).GetResult();
         Assert.True(result.IsSuccessful, "platform types that name the game: " + Names(result.FailingTypes));

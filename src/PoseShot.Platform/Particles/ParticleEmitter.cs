@@ -57,6 +57,9 @@ public sealed class ParticleEmitter : Component, IAnimatedComponent
 
     protected internal override void Awake() => EnsurePool();
 
+    /// <summary>Makes the particle pool now (while loading), for an emitter that wakes only when first played.</summary>
+    public void Prepare() => EnsurePool();
+
     protected internal override void Start()
     {
         if (playOnAwake && !_controlled) Play();

@@ -260,6 +260,13 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Physics.Dispose();
+        // SDK state that holds files open (the analytics stream) closes with the run.
+        lock (_sdkState)
+        {
+            foreach (var state in _sdkState.Values)
+                if (state is IDisposable d) d.Dispose();
+            _sdkState.Clear();
+        }
         if (Current == this) Current = null;
     }
 }

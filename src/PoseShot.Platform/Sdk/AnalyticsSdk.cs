@@ -19,14 +19,27 @@ public static class AnalyticsSdk
     public const string EventsFolder = "analytics";
     public const string EventsFileName = "events.jsonl";
 
-    sealed class State(World? world)
+    sealed class State(World? world) : IDisposable
     {
         public readonly string? DataFolder = world?.DataFolder;
+        public readonly string? File = FileIn(world?.DataFolder);
         public readonly List<string> MemoryLines = new();
         public string? Session;
         public bool WarnedUninitialised;
         public bool WarnedWriteFailure;
         public long Dropped;
+        // The file stays open for the run and each line is built in one reused buffer: sending allocates nothing.
+        public FileStream? Stream;
+        public readonly ArrayBufferWriter<byte> Line = new(256);
+        public Utf8JsonWriter? Writer;
+
+        public void CloseStream()
+        {
+            Stream?.Dispose();
+            Stream = null;
+        }
+
+        public void Dispose() => CloseStream();
     }
 
     /// <summary>Events kept in memory while the file cannot be written; beyond this they are dropped and counted.</summary>
@@ -43,7 +56,7 @@ public static class AnalyticsSdk
     public static string? SessionId => s_state.Get().Session;
 
     /// <summary>The file events go to; none when the world has no data folder.</summary>
-    public static string? EventsFilePath => FileIn(s_state.Get().DataFolder);
+    public static string? EventsFilePath => s_state.Get().File;
 
     /// <summary>Lines kept because there is no data folder to write them to.</summary>
     public static IReadOnlyList<string> MemoryLines => s_state.Get().MemoryLines;
@@ -76,25 +89,33 @@ public static class AnalyticsSdk
             st.WarnedUninitialised = true;
             return;
         }
-        var line = EventLine(DateTime.UtcNow, st.Session, status, progression01, progression02);
-        var file = FileIn(st.DataFolder);
+        st.Line.ResetWrittenCount();
+        WriteEventLine(st, DateTime.UtcNow, st.Session, status, progression01, progression02);
+        var file = st.File;
         if (file is null)
         {
-            st.MemoryLines.Add(line);
+            st.MemoryLines.Add(Encoding.UTF8.GetString(st.Line.WrittenSpan));
             return;
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
-            // Events kept through a failure go first, so the file stays in time order.
-            var text = new StringBuilder();
-            foreach (var kept in st.MemoryLines) text.Append(kept).Append('\n');
-            text.Append(line).Append('\n');
+            if (st.Stream is null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                st.Stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+            }
+            var stream = st.Stream;
             long before = stream.Length;
             try
             {
-                stream.Write(Encoding.UTF8.GetBytes(text.ToString()));
+                // Events kept through a failure go first, so the file stays in time order.
+                foreach (var kept in st.MemoryLines)
+                {
+                    stream.Write(Encoding.UTF8.GetBytes(kept));
+                    stream.WriteByte((byte)'\n');
+                }
+                st.Line.Write("\n"u8);
+                stream.Write(st.Line.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
             catch (IOException)
@@ -110,8 +131,12 @@ public static class AnalyticsSdk
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Reporting must never disturb play; keep the event and say so once per run of failures.
-            if (st.MemoryLines.Count < MaxKeptLines) st.MemoryLines.Add(line);
+            // Reporting must never disturb play; keep the event and say so once per run of failures. The file is
+            // opened afresh for the next event, which may find the folder writable again.
+            st.CloseStream();
+            var written = st.Line.WrittenSpan;
+            if (written.Length > 0 && written[^1] == (byte)'\n') written = written[..^1];
+            if (st.MemoryLines.Count < MaxKeptLines) st.MemoryLines.Add(Encoding.UTF8.GetString(written));
             else st.Dropped++;
             if (!st.WarnedWriteFailure) Log.Warning($"analytics: cannot write {file}: {e.Message.ReplaceLineEndings(" ")}; events kept in memory and written when it can be");
             st.WarnedWriteFailure = true;
@@ -121,17 +146,24 @@ public static class AnalyticsSdk
     /// <summary>The JSON line of one event, without the line break.</summary>
     public static string EventLine(DateTime utc, string session, ProgressionStatus status, string progression01, string progression02)
     {
-        var buffer = new ArrayBufferWriter<byte>(160);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("session", session);
-            w.WriteString("status", StatusText(status));
-            w.WriteString("progression01", progression01);
-            w.WriteString("progression02", progression02);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var st = new State(null);
+        WriteEventLine(st, utc, session, status, progression01, progression02);
+        return Encoding.UTF8.GetString(st.Line.WrittenSpan);
+    }
+
+    static void WriteEventLine(State st, DateTime utc, string session, ProgressionStatus status, string progression01, string progression02)
+    {
+        var w = st.Writer ??= new Utf8JsonWriter(st.Line);
+        w.Reset(st.Line);
+        Span<byte> time = stackalloc byte[32];
+        utc.ToUniversalTime().TryFormat(time, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteStartObject();
+        w.WriteString("time"u8, time[..n]);
+        w.WriteString("session"u8, session);
+        w.WriteString("status"u8, StatusText(status));
+        w.WriteString("progression01"u8, progression01);
+        w.WriteString("progression02"u8, progression02);
+        w.WriteEndObject();
+        w.Flush();
     }
 }

@@ -20,7 +20,9 @@ public sealed class CanvasSystem
     internal CanvasSystem(World world) => _world = world;
 
     /// <summary>Active canvases in drawing order (reused list; do not keep it).</summary>
-    public IReadOnlyList<Canvas> Ordered()
+    public IReadOnlyList<Canvas> Ordered() => Sorted();
+
+    List<Canvas> Sorted()
     {
         _ordered.Clear();
         var comps = _world.Components;
@@ -34,12 +36,17 @@ public sealed class CanvasSystem
     public UIButton? ButtonAt(Vec2 p)
     {
         UIButton? hit = null;
-        foreach (var canvas in Ordered())
+        // Index loops over the lists themselves: a press allocates nothing.
+        var canvases = Sorted();
+        for (int c = 0; c < canvases.Count; c++)
         {
             _scratch.Clear();
-            Collect(canvas.Node, _scratch);
-            foreach (var b in _scratch)
+            Collect(canvases[c].Node, _scratch);
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                var b = _scratch[i];
                 if (b.interactable && b.Enabled && b.rectTransform.Contains(p)) hit = b;
+            }
         }
         return hit;
     }

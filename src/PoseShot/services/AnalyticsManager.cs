@@ -6,9 +6,18 @@ namespace PoseShot;
 /// <summary>The progression events of the stage funnel: which loop and stage a player started, cleared or failed.</summary>
 public static class AnalyticsManager
 {
-    public static string PlayCountEventText(int num) => string.Format(CultureInfo.InvariantCulture, "Play_{0:D2}", num);
+    // The texts of the first hundred numbers are made once, so sending an event allocates nothing.
+    static readonly string?[] s_playTexts = new string?[100], s_stageTexts = new string?[100];
 
-    public static string PlayStageEventText(int num) => string.Format(CultureInfo.InvariantCulture, "Stage_{0:D2}", num);
+    public static string PlayCountEventText(int num) => Text(s_playTexts, "Play_{0:D2}", num);
+
+    public static string PlayStageEventText(int num) => Text(s_stageTexts, "Stage_{0:D2}", num);
+
+    static string Text(string?[] cache, string format, int num)
+    {
+        if ((uint)num >= (uint)cache.Length) return string.Format(CultureInfo.InvariantCulture, format, num);
+        return cache[num] ??= string.Format(CultureInfo.InvariantCulture, format, num);
+    }
 
     /// <summary>Called at every creation of the main scene; the SDK accepts repeats.</summary>
     public static void InitializeAnalytics() => AnalyticsSdk.Initialize();

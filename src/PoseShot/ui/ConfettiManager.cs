@@ -16,6 +16,8 @@ public sealed class ConfettiManager : Component
     public static void Initialize()
     {
         if (!KeptInstance.IsKept(_instance)) return;
+        // Its node is hidden until a clear: make the pool now, not on the frame of the judgement.
+        _instance._particle?.Prepare();
         _instance._particle?.Stop();
         _instance._particle?.Node.SetActive(false);
         _instance._cam?.SetActive(false);

@@ -52,6 +52,24 @@ public class AnalyticsSdkTests : IDisposable
     }
 
     [Fact]
+    public void Events_after_the_first_are_written_and_flushed_without_allocating()
+    {
+        using var host = new HeadlessHost(Logged(Path.Combine(_root, "data")));
+        AnalyticsSdk.Initialize();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "Play_00", "Stage_00");
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_01");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Read while the run still holds the file open, as the analytics command may.
+        var lines = File.ReadAllLines(AnalyticsSdk.EventsFilePath!);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("\"status\":\"complete\"", lines[1]);
+        Assert.EndsWith("\"progression02\":\"Stage_01\"}", lines[2]);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Each_world_is_a_session_of_its_own()
     {
         string? first;
