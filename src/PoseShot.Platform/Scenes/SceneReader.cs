@@ -289,9 +289,25 @@ internal sealed class SceneReader
             {
                 string fpath = $"{p.Path}.{f.Name}";
                 var field = FindField(type, f.Name) ?? throw Fault(p.Scope, fpath, $"unknown field '{f.Name}' on {type.Name}");
+                CheckNull(field, f.Value, fpath, p.Scope);
                 field.SetValue(p.Component, Convert(f.Value, field.FieldType, fpath, p.Scope));
             }
         }
+    }
+
+    static readonly NullabilityInfoContext s_nullability = new();
+
+    /// <summary>
+    /// A null for a field whose type does not admit none (a text, a list, declared without "?") is refused here: the
+    /// code reading the field relies on its declaration.
+    /// </summary>
+    static void CheckNull(FieldInfo field, JsonElement value, string path, Scope scope)
+    {
+        if (value.ValueKind != JsonValueKind.Null || field.FieldType.IsValueType) return;
+        NullabilityState state;
+        lock (s_nullability) state = s_nullability.Create(field).WriteState;
+        if (state == NullabilityState.NotNull)
+            throw Fault(scope, path, $"wrong value type: {Describe(field.FieldType)} cannot be null");
     }
 
     internal static FieldInfo? FindField(Type type, string name)
@@ -374,6 +390,7 @@ internal sealed class SceneReader
             foreach (var f in v.EnumerateObject())
             {
                 var field = FindField(t, f.Name) ?? throw Fault(scope, $"{path}.{f.Name}", $"unknown field '{f.Name}' on {t.Name}");
+                CheckNull(field, f.Value, $"{path}.{f.Name}", scope);
                 field.SetValue(obj, Convert(f.Value, field.FieldType, $"{path}.{f.Name}", scope));
             }
             return obj;

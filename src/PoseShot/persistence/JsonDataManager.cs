@@ -231,6 +231,12 @@ public static class JsonDataManager
             reason = $"the IV is {ivBlock.Length} bytes, not 16" + reason;
             return false;
         }
+        // Bytes that are not UTF-8 text come back from the round trip as replacement characters, of another length.
+        if (Encoding.UTF8.GetByteCount(iv) != 16)
+        {
+            reason = "the IV is not 16 characters of text";
+            return false;
+        }
         byte[] cipher;
         try
         {
