@@ -161,7 +161,7 @@ public sealed class GameHost
                 host.RunFrame();
                 FramesRun++;
                 AfterFrame?.Invoke(host.World);
-                if (StopRequested) break;
+                if (StopRequested || host.World.QuitRequested) break;
             }
         }
         finally

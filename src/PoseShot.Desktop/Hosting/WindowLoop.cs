@@ -94,7 +94,7 @@ public sealed class WindowLoop : IDisposable
             if ((input.KeysDown & (1u << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
             // A bot's pointer is already in play-area pixels.
             if (_host.InputSource?.Invoke(_world) is { } scripted) input = scripted;
-            else if (_host.EscapeCloses && (input.KeysDown & (1u << (int)Key.Escape)) != 0) closing = true;
+            else if (_host.EscapeCloses && !_world.HandlesEscape && (input.KeysDown & (1u << (int)Key.Escape)) != 0) closing = true;
             bool lastFrame = closing || (options.Frames is int n && _host.FramesRun + 1 >= n);
             double now = Raylib.GetTime();
             float dt = _host.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
@@ -121,7 +121,7 @@ public sealed class WindowLoop : IDisposable
                 measured++;
             }
 
-            if (lastFrame || _host.StopRequested) break;
+            if (lastFrame || _host.StopRequested || _world.QuitRequested) break;
             WaitForNextFrame(ref next, frameSeconds);
             if (Raylib.WindowShouldClose()) closing = true;
         }

@@ -75,10 +75,16 @@ public sealed partial class World : IDisposable
     public void Step(float dt, in InputFrame input)
     {
         Current = this;
-        Time.DeltaTime = dt;
+        Time.DeltaTime = Paused ? 0f : dt;
 
         Phase(FramePhase.Input);
         Input.Set(input);
+
+        if (Paused)
+        {
+            StepPaused();
+            return;
+        }
 
         Phase(FramePhase.SceneChanges);
         Scenes.ApplyPending();
@@ -111,7 +117,50 @@ public sealed partial class World : IDisposable
         Time.FrameCount++;
     }
 
+    /// <summary>
+    /// A frame of a paused world: the clock stands still and nothing of the game moves (no scene changes, physics,
+    /// per-frame calls, routines, tweens, timelines or IK); components get their paused call and buttons their
+    /// clicks, so a pause menu can work.
+    /// </summary>
+    void StepPaused()
+    {
+        Phase(FramePhase.Update);
+        RunPausedUpdates();
+
+        Phase(FramePhase.CanvasClicks);
+        Canvas.ProcessClicks();
+
+        Phase(FramePhase.EndOfFrame);
+        ProcessDestroyQueue();
+        Time.FrameCount++;
+    }
+
+    /// <summary>
+    /// Frozen: frames keep coming (input, drawing, buttons) but the game's time does not pass. Set by the game
+    /// (a pause menu); a change takes effect with the next frame.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>A component of the running scenes uses Escape itself (a pause menu), so the host leaves it to the game.</summary>
+    public bool HandlesEscape { get; set; }
+
+    /// <summary>The game asked to end the run (a quit button); the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     void Phase(FramePhase p) => PhaseObserver?.Invoke(p);
+
+    void RunPausedUpdates()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.State == ComponentState.Started && c.Enabled && !c.Node.DestroyPending && c.Node.ActiveInHierarchy)
+                c.PausedUpdate();
+        }
+    }
 
     void RunStarts()
     {

@@ -42,6 +42,8 @@ public abstract class Component
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>Each frame instead of <see cref="Update"/> while the world is paused (a pause menu's own keys).</summary>
+    protected internal virtual void PausedUpdate() { }
     protected internal virtual void OnDestroy() { }
     protected virtual void OnEnabledChanged(bool enabled) { }
 

@@ -164,6 +164,8 @@ public sealed class MainGame : Component
 
         if (_isShowAd && AdManager.IsWaitingForAd) uiController!.ShowAdLoading();
         if (!Input.GetMouseButtonDown(0)) return;
+        // A press on a button (the pause button) is that button's, not the tap to go on.
+        if (World.Canvas.ButtonAt(new Vec2(Input.MousePosition.X, Input.MousePosition.Y)) is not null) return;
         if (_isClearStage)
         {
             if (_isShowAd) return;
@@ -176,6 +178,22 @@ public sealed class MainGame : Component
             GameSounds.Play(Sfx.Tap);
             ReloadMainScene();
         }
+    }
+
+    /// <summary>The current stage can be replayed from its start: the attempt is still open, or it failed.</summary>
+    public bool CanRestartStage => !_checkedResult || !_isClearStage;
+
+    /// <summary>
+    /// Replays the current stage without an advert, as the retry after a failure does: an attempt still open
+    /// counts as failed (its fail event is sent) and the replay sends no stage-start event.
+    /// </summary>
+    public void RestartStage()
+    {
+        if (!CanRestartStage) return;
+        if (!_checkedResult) AnalyticsManager.SendStageFailEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        _checkedResult = true;
+        _isPrevClearStage = false;
+        ReloadMainScene();
     }
 
     void OnInterstitialClosed()

@@ -1,0 +1,83 @@
+using PoseShot.Platform;
+
+namespace PoseShot;
+
+/// <summary>
+/// The pause overlay: Escape or the corner button freezes the game (the world's clock, physics, timelines, tweens
+/// and advert waits stand still) and shows Resume, Restart stage, Sound on/off and Quit; Escape again resumes.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string SOUND_ON_TEXT = "SOUND: ON";
+    public const string SOUND_OFF_TEXT = "SOUND: OFF";
+
+    [Serialized, Required] MainGame? _game;
+    /// <summary>The menu over a dimmed play area, on a canvas above every other one.</summary>
+    [Serialized, Required] SceneNode? _overlay;
+    /// <summary>The small button in a corner that opens the menu.</summary>
+    [Serialized] SceneNode? _pauseButton;
+    [Serialized] UIButton? _restartButton;
+    [Serialized] UIText? _soundLabel;
+
+    public bool IsOpen => _overlay?.ActiveSelf == true;
+    public SceneNode? Overlay => _overlay;
+    public SceneNode? PauseButton => _pauseButton;
+    public UIButton? RestartButton => _restartButton;
+    public UIText? SoundLabel => _soundLabel;
+
+    protected override void Awake() => World.HandlesEscape = true;
+
+    protected override void Start()
+    {
+        _overlay!.SetActive(false);
+        _pauseButton?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) OnClickPause();
+    }
+
+    protected override void PausedUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape)) OnClickResume();
+    }
+
+    public void OnClickPause()
+    {
+        if (World.Paused) return;
+        World.Paused = true;
+        _overlay!.SetActive(true);
+        _pauseButton?.SetActive(false);
+        // A cleared stage goes on through its advert; only an attempt still open or failed can be replayed.
+        if (_restartButton is not null) _restartButton.interactable = _game!.CanRestartStage;
+        ShowSound();
+    }
+
+    public void OnClickResume()
+    {
+        World.Paused = false;
+        _overlay!.SetActive(false);
+        _pauseButton?.SetActive(true);
+    }
+
+    public void OnClickRestart()
+    {
+        if (!_game!.CanRestartStage) return;
+        OnClickResume();
+        _game.RestartStage();
+    }
+
+    public void OnClickSound()
+    {
+        World.Audio.Enabled = !World.Audio.Enabled;
+        ShowSound();
+    }
+
+    public void OnClickQuit() => World.Quit();
+
+    void ShowSound()
+    {
+        if (_soundLabel is not null) _soundLabel.text = World.Audio.Enabled ? SOUND_ON_TEXT : SOUND_OFF_TEXT;
+    }
+}

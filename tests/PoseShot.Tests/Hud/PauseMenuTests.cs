@@ -1,0 +1,168 @@
+using PoseShot.Platform;
+
+namespace PoseShot.Tests.Hud;
+
+/// <summary>The pause overlay freezes the game, and its four buttons do what they say.</summary>
+[Collection("Serial")]
+public class PauseMenuTests
+{
+    static void Escape(GameHarness g)
+    {
+        var f = new InputFrame();
+        f.PressKey(Key.Escape);
+        g.Host.InputSource = () => { g.Host.InputSource = null; return f; };
+        g.Frames(1);
+    }
+
+    static SceneNode Button(PauseMenu menu, string name) => menu.Overlay!.FindDeep(name)!;
+
+    static void Click(GameHarness g, SceneNode button) => g.WithPointerAt(button.GetComponent<ScreenRect>()!.position).Frames(3);
+
+    static (GameHarness g, PauseMenu menu) Posing(string stage = "TestSuccess")
+    {
+        var g = new GameHarness([stage]);
+        g.Start(stage: 0);
+        g.UntilPosing();
+        return (g, g.Find<PauseMenu>());
+    }
+
+    [Fact]
+    public void Escape_freezes_the_clock_the_ending_and_the_judgement_and_resume_goes_on_from_there()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            g.Shoot();
+            g.Frames(2);
+            var ending = StageManager.CurrentStage!.Ending!;
+            Escape(g);
+            Assert.True(g.World.Paused);
+            Assert.True(menu.IsOpen);
+            Assert.False(menu.PauseButton!.ActiveSelf);
+            double clock = g.World.Time.TimeSinceStart, played = ending.time;
+
+            g.Frames((int)(GameStatus.wait * 60) + 120); // well past the ending's wait
+            Assert.Equal(clock, g.World.Time.TimeSinceStart);
+            Assert.Equal(played, ending.time);
+            Assert.False(g.Game.CheckedResult);
+            Assert.Equal(0f, g.World.Time.DeltaTime);
+
+            Click(g, Button(menu, "Resume"));
+            Assert.False(g.World.Paused);
+            Assert.False(menu.IsOpen);
+            Assert.True(menu.PauseButton.ActiveSelf);
+            g.Frames(2);
+            Assert.True(ending.time > played || g.Game.CheckedResult);
+            g.RunUntil(() => g.Game.CheckedResult);
+        }
+    }
+
+    [Fact]
+    public void The_corner_button_opens_it_and_Escape_closes_it()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            Click(g, menu.PauseButton!);
+            Assert.True(g.World.Paused);
+            Assert.True(menu.IsOpen);
+            Escape(g);
+            Assert.False(g.World.Paused);
+            Assert.False(menu.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void Presses_while_paused_reach_only_the_menu_and_the_pause_button_is_not_the_tap_to_go_on()
+    {
+        var (g, menu) = Posing("TestFailVerdict");
+        using (g)
+        {
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            var game = g.Game;
+            Click(g, menu.PauseButton!);          // on the result screen: opens the menu, does not retry
+            Assert.True(menu.IsOpen);
+            g.Host.Pointer.Tap(new Vec2(500, 1500));  // the dimmed play area
+            g.Frames(3);
+            Escape(g);
+            g.Frames(3);
+            Assert.Same(game, g.Game);
+            Assert.False(game.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void Restart_replays_the_stage_without_an_advert_and_counts_the_open_attempt_as_failed()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            var game = g.Game;
+            Click(g, menu.PauseButton!);
+            Assert.True(menu.RestartButton!.interactable);
+            Click(g, Button(menu, "Restart"));
+            Assert.False(g.World.Paused);
+            g.RunUntil(() => game.IsDestroyed);
+            g.UntilPosing();
+            Assert.Equal(0, GameStatus.stage);
+            Assert.False(g.Game.IsShowAd);
+            Assert.Equal(["start Play_00 Stage_00", "fail Play_00 Stage_00"], g.Events().Select(GameHarness.Describe));
+        }
+    }
+
+    [Fact]
+    public void After_a_clear_the_stage_cannot_be_restarted_past_its_advert()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            Assert.True(g.Game.IsClearStage);
+            Click(g, menu.PauseButton!);
+            Assert.False(menu.RestartButton!.interactable);
+            menu.OnClickRestart();
+            g.Frames(3);
+            Assert.False(g.Game.IsDestroyed);
+        }
+    }
+
+    [Fact]
+    public void The_advert_s_wait_stands_still_while_paused()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            g.Host.Pointer.Tap(new Vec2(500, 1500));
+            g.Frames(3);
+            Assert.True(g.Game.IsShowAd);
+            Escape(g);
+            g.Frames(60 * 10);  // longer than the advert's load and close delays
+            Assert.Null(AdNetwork.CloseButton);
+            Escape(g);
+            g.RunUntil(() => AdNetwork.CloseButton is not null, 600);
+        }
+    }
+
+    [Fact]
+    public void Sound_switches_off_and_on_and_quit_asks_the_host_to_stop()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            Click(g, menu.PauseButton!);
+            Assert.Equal(PauseMenu.SOUND_ON_TEXT, menu.SoundLabel!.text);
+            Click(g, Button(menu, "Sound"));
+            Assert.False(g.World.Audio.Enabled);
+            Assert.Equal(PauseMenu.SOUND_OFF_TEXT, menu.SoundLabel.text);
+            Click(g, Button(menu, "Sound"));
+            Assert.True(g.World.Audio.Enabled);
+            Assert.False(g.World.QuitRequested);
+            Click(g, Button(menu, "Quit"));
+            Assert.True(g.World.QuitRequested);
+        }
+    }
+}
