@@ -4,8 +4,18 @@ public class PauseTests
 {
     sealed class Counter : Component
     {
-        public int Updates, PausedUpdates;
+        public int Updates, PausedUpdates, Resumes;
+        protected internal override void Start() => StartRoutine(Count());
         protected internal override void Update() => Updates++;
+
+        System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                Resumes++;
+                yield return null;
+            }
+        }
         protected internal override void PausedUpdate() => PausedUpdates++;
     }
 
@@ -15,20 +25,17 @@ public class PauseTests
         using var host = new HeadlessHost();
         var world = host.World;
         var c = world.CreateNode("c").AddComponent<Counter>();
-        var rect = world.CreateNode("t").AddComponent<ScreenRect>();
-        var tweened = rect.Node;
-        TweenSequence.Create().Append(Tweens.ScaleTo(rect, 2f, 1f));
         host.RunFrames(3);
         var phases = new List<FramePhase>();
         world.PhaseObserver = phases.Add;
         double clock = world.Time.TimeSinceStart;
-        var scale = tweened.LocalScale;
+        int resumes = c.Resumes;
         long frames = world.Time.FrameCount;
 
         world.Paused = true;
         host.RunFrames(30);
         Assert.Equal(clock, world.Time.TimeSinceStart);
-        Assert.Equal(scale, tweened.LocalScale);
+        Assert.Equal(resumes, c.Resumes);
         Assert.Equal(frames + 30, world.Time.FrameCount);
         Assert.Equal((3, 30), (c.Updates, c.PausedUpdates));
         Assert.Equal([FramePhase.Input, FramePhase.Update, FramePhase.CanvasClicks, FramePhase.EndOfFrame], phases.Take(4));
@@ -36,7 +43,7 @@ public class PauseTests
         world.Paused = false;
         host.RunFrames(1);
         Assert.True(world.Time.TimeSinceStart > clock);
-        Assert.NotEqual(scale, tweened.LocalScale);
+        Assert.Equal(resumes + 1, c.Resumes);
         Assert.Equal(4, c.Updates);
     }
 }
