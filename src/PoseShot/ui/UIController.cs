@@ -60,13 +60,48 @@ public sealed class UIController : Component
 
     public void SetLoadCurtainActive(bool isActive) => loadCurtain?.SetActive(isActive);
 
+    /// <summary>Each absolute path cut to the part from its "Assets/" folder on.</summary>
+    public static string ShortenPaths(string message)
+    {
+        var parts = message.Split(' ');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int at = parts[i].IndexOf("/Assets/", StringComparison.Ordinal);
+            if (parts[i].StartsWith('/') && at >= 0) parts[i] = parts[i][(at + 1)..];
+        }
+        return string.Join(' ', parts);
+    }
+
+    /// <summary>Lines of at most <paramref name="perLine"/> characters, broken after a space or a "/" where one is near.</summary>
+    public static string Wrap(string text, int perLine)
+    {
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        int start = 0;
+        while (text.Length - start > perLine)
+        {
+            int cut = -1;
+            for (int i = start + perLine - 1; i > start + perLine / 2; i--)
+                if (text[i] is ' ' or '/') { cut = i + 1; break; }
+            if (cut < 0) cut = start + perLine;
+            sb.Append(text.AsSpan(start, cut - start).TrimEnd(' ')).Append('\n');
+            start = cut;
+        }
+        return sb.Append(text.AsSpan(start)).ToString();
+    }
+
     /// <summary>While the game waits for an advert after the tap.</summary>
     public void ShowAdLoading() => _telopUI!.ShowWaitingForAd();
 
     /// <summary>Shows the curtain with a message: the stage could not be loaded.</summary>
     public void ShowLoadError(string message)
     {
-        if (_curtainMessage is not null) _curtainMessage.text = message;
+        if (_curtainMessage is not null)
+        {
+            // The log keeps the whole line; the curtain shows paths from the asset folder on, in lines that fit.
+            float charWidth = MathF.Max(1f, _curtainMessage.fontSize * 0.6f);
+            int perLine = Math.Max(16, (int)(_curtainMessage.rectTransform.size.X / charWidth));
+            _curtainMessage.text = Wrap(ShortenPaths(message), perLine);
+        }
         loadCurtain?.SetActive(true);
     }
 
