@@ -116,6 +116,7 @@ public class StageLoadErrorTests
         Assert.True(g.LogSink.Contains(message));
         Assert.True(g.Ui.loadCurtain!.ActiveSelf);
         var text = g.Ui.loadCurtain.GetComponentInChildren<UIText>()!;
-        Assert.Contains(message, text.text);
+        // The curtain wraps the message into lines at its spaces.
+        Assert.Contains(message, text.text.Replace('\n', ' '));
     }
 }
