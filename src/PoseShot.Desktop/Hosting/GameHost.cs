@@ -29,6 +29,9 @@ public sealed class GameHost
     public Func<World, InputFrame?>? InputSource { get; set; }
 
     /// <summary>After every frame's step; in the window, before that frame is drawn.</summary>
+    /// <summary>Called after each frame the window has drawn (start-up timing).</summary>
+    public Action<World>? FrameDrawn { get; set; }
+
     public Action<World>? AfterFrame { get; set; }
 
     /// <summary>Escape closes the window, as players expect; a host that drives the window itself turns this off.</summary>
@@ -145,6 +148,7 @@ public sealed class GameHost
             file.Write(LogLevel.Error, e.ToString());
             return false;
         }
+        Log.Info($"startup: scene {scene} loaded {StartupClock.Text} after the process started");
         SceneLoaded?.Invoke(world);
         return true;
     }

@@ -27,6 +27,13 @@ public static class GameSession
                 if (options.EditTools) world.Settings[MyPoseEditor.EditToolsSetting] = "true";
             },
         };
+        bool stageShown = false;
+        host.FrameDrawn = world =>
+        {
+            if (stageShown || StageManager.CurrentStage is not { } shown) return;
+            stageShown = true;
+            Log.Info($"startup: first frame of {shown.Node.Name} drawn {StartupClock.Text} after the process started");
+        };
         if (options.Stage is int stage)
         {
             host.SceneLoaded = world =>

@@ -111,6 +111,8 @@ public sealed class WindowLoop : IDisposable
             _renderer.Draw(_world);
             if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
             Raylib.EndDrawing();
+            if (_host.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
+            _host.FrameDrawn?.Invoke(_world);
             _input.Sample();
             if (_host.FramesRun > WarmUpFrames && !lastFrame)
             {
