@@ -122,9 +122,20 @@ public sealed class GameHost
         // Sound first, so the start scene's music finds the device.
         using var audio = RaylibAudioSink.TryOpen(world);
         world.Audio.Sink = audio;
-        if (!Start(world, file)) return ExitCodes.Failed;
         using var window = new WindowLoop(this, world, audio);
-        return window.Run();
+        // Opening the window and loading the start scene take about as long each: the scene loads on a worker
+        // while the main thread opens the window (nothing else touches the world until the load is awaited).
+        var loading = Task.Run(() => Start(world, file));
+        try
+        {
+            return window.Run(() => loading.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            // The world outlives the load: wait for it even when the window could not open (its outcome no longer matters).
+            try { loading.Wait(); }
+            catch (AggregateException) { }
+        }
     }
 
     bool Start(World world, FileLogSink file)

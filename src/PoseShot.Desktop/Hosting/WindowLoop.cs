@@ -43,7 +43,9 @@ public sealed class WindowLoop : IDisposable
     /// <summary>4x multisampling of the window (smooth edges at about twice the fill cost). Setting "Window:Msaa", 0 turns it off.</summary>
     public static bool Multisample => Settings.Current.GetFloat("Window:Msaa", 1f) != 0f;
 
-    public int Run()
+    /// <param name="sceneReady">Waits for the start scene, loading meanwhile on another thread; false when it cannot
+    /// load. Called once the window is open, before the world learns the window's size.</param>
+    public int Run(Func<bool>? sceneReady = null)
     {
         var options = _host.Options;
         string? shot = null;
@@ -77,6 +79,7 @@ public sealed class WindowLoop : IDisposable
         if (!options.SizeGiven) FitToMonitor(options.Size);
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (sceneReady is not null && !sceneReady()) return ExitCodes.Failed;
         SyncScreen();
         _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics);
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PoseShot.Platform;
 
@@ -65,14 +66,17 @@ public sealed class AssetStore
     /// not the asset's JSON, or that its own <see cref="IDataAsset.Check"/> refuses, raises
     /// <see cref="SceneFileException"/> naming this file and the place in it.
     /// </summary>
-    public T? LoadData<T>(string resourcePath) where T : class
+    public T? LoadData<T>(string resourcePath) where T : class => LoadData(resourcePath, (JsonTypeInfo<T>)s_dataOptions.GetTypeInfo(typeof(T)));
+
+    /// <summary>As <see cref="LoadData{T}(string)"/>, read with the given (compiled) JSON metadata of <typeparamref name="T"/>.</summary>
+    public T? LoadData<T>(string resourcePath, JsonTypeInfo<T> type) where T : class
     {
         var f = Find(Path.Combine("Resources", resourcePath + ".json"));
         if (f is null) return null;
         T? data;
         try
         {
-            data = JsonSerializer.Deserialize<T>(File.ReadAllText(f), s_dataOptions);
+            data = JsonSerializer.Deserialize(File.ReadAllText(f), type);
         }
         catch (JsonException e)
         {
@@ -94,7 +98,7 @@ public sealed class AssetStore
         return (cut > 0 ? message[..cut] : message).ReplaceLineEndings(" ");
     }
 
-    static readonly JsonSerializerOptions s_dataOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+    static readonly JsonSerializerOptions s_dataOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
 
     /// <summary>Scene names (file names without ".scene.json") found under Assets/Scenes, with their files.</summary>
     public IReadOnlyDictionary<string, string> Scenes => _scenes ??= ScanScenes();

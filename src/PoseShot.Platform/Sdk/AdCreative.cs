@@ -34,7 +34,6 @@ public sealed class AdCreative
         public bool bold;
     }
 
-    static readonly JsonSerializerOptions s_options = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Reads and checks a creative file; the message names the file and what is wrong.</summary>
     public static AdCreative Read(string file)
@@ -42,7 +41,7 @@ public sealed class AdCreative
         AdCreative? c;
         try
         {
-            c = JsonSerializer.Deserialize<AdCreative>(File.ReadAllText(file), s_options);
+            c = JsonSerializer.Deserialize(File.ReadAllText(file), SdkJsonContext.Default.AdCreative);
         }
         catch (JsonException e)
         {

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using PoseShot.Platform;
 
 namespace PoseShot;
@@ -23,7 +24,12 @@ public static class JsonDataManager
     const string LoadedLine = "読み込み完了 : ";
     const string FailedLine = "読み込み失敗したため、新規作成 : ";
 
-    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    // The game's own records from compiled metadata; any other record type by reflection.
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(GameJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+    };
     /// <summary>Files larger than this are refused unread: a record is a few dozen bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
 

@@ -25,7 +25,7 @@ public static class StageManager
 
     public static void OnAwake()
     {
-        _stageOrderList = World.Current?.Assets.LoadData<StageOrderList>("Params/StageOrderList") ?? new StageOrderList();
+        _stageOrderList = World.Current?.Assets.LoadData("Params/StageOrderList", GameJsonContext.Default.StageOrderList) ?? new StageOrderList();
     }
 
     public static void LoadStage(int stageID, Callback? onComplete)

@@ -1,0 +1,12 @@
+using System.Text.Json.Serialization;
+
+namespace PoseShot;
+
+/// <summary>
+/// JSON metadata for the game's fixed records, made by the compiler: reading them at start-up builds nothing by
+/// reflection. Fields included, as the reflection readers of these records do.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UserData))]
+[JsonSerializable(typeof(StageOrderList))]
+internal sealed partial class GameJsonContext : JsonSerializerContext;
