@@ -70,6 +70,29 @@ public class AnalyticsSdkTests : IDisposable
     }
 
     [Fact]
+    public void Events_kept_while_the_file_could_not_be_written_are_written_first_once_it_can()
+    {
+        var data = Path.Combine(_root, "d");
+        Directory.CreateDirectory(data);
+        var blocker = Path.Combine(data, AnalyticsSdk.EventsFolder);
+        File.WriteAllText(blocker, "a file where the folder should be");
+        using var host = new HeadlessHost(Logged(data));
+        AnalyticsSdk.Initialize();
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Fail, "Play_00", "Stage_00");
+        Assert.Equal(2, AnalyticsSdk.MemoryLines.Count);
+
+        File.Delete(blocker);
+        AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_01");
+
+        var lines = File.ReadAllLines(AnalyticsSdk.EventsFilePath!);
+        Assert.Equal(["start Stage_00", "fail Stage_00", "start Stage_01"],
+            lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Select(e => $"{e.GetProperty("status").GetString()} {e.GetProperty("progression02").GetString()}"));
+        Assert.Empty(AnalyticsSdk.MemoryLines);
+        Assert.Contains(_log.Lines, l => l.Message.Contains("writable again"));
+    }
+
+    [Fact]
     public void Each_world_is_a_session_of_its_own()
     {
         string? first;
