@@ -17,6 +17,10 @@ public sealed class MyPoseEditor : Component
     [Required] [Serialized] ScreenRect? _rHandTarget;
     [Required] [Serialized] ScreenRect? _lLegTarget;
     [Required] [Serialized] ScreenRect? _rLegTarget;
+    /// <summary>A line on the edit panel that says what the last save or load did, or why it could not.</summary>
+    [Serialized] UIText? _status;
+    /// <summary>Scores the gauge again when a pose is applied here rather than dragged.</summary>
+    [Serialized] InputController? _inputController;
     string[]? _poseDataText;
     string? _poseDataFile;
 
@@ -29,6 +33,7 @@ public sealed class MyPoseEditor : Component
     public string? PoseDataError { get; private set; }
 
     public SceneNode? EditTools => _editTools;
+    public UIText? Status => _status;
 
     public void Init(int stageID)
     {
@@ -89,35 +94,79 @@ public sealed class MyPoseEditor : Component
         _editTools.SetActive(!_editTools.ActiveInHierarchy);
     }
 
+    /// <summary>The edit tools' load button: the goal pose onto the character, and the gauge scored for it.</summary>
     public void OnClickLoadFinalPose()
     {
-        if (PoseDataError is not null) Log.Error("goal pose not applied: " + PoseDataError);
-        else if (Usable) SetCtrlPoint(_poseDataText!);
+        if (PoseDataError is not null)
+        {
+            Log.Error("goal pose not applied: " + PoseDataError);
+            Report("Not applied: " + PoseDataError);
+        }
+        else if (Usable)
+        {
+            SetCtrlPoint(_poseDataText!);
+            _inputController?.ScoreAgain();
+            Report("Loaded " + _poseDataFile);
+        }
+        else
+        {
+            Report("This stage has no goal pose yet");
+        }
     }
 
-    /// <summary>The edit tools' save button: a save that cannot write is logged and leaves everything as it was.</summary>
+    /// <summary>
+    /// The edit tools' save button: the pose becomes the stage's goal pose at once (the markers move to it and the
+    /// gauge is scored against them) and the panel names the file. A save that cannot write is logged, shown and
+    /// leaves everything as it was.
+    /// </summary>
     public void OnClickSaveFinalPose()
     {
         try
         {
-            SavePose(GameStatus.stage);
+            if (SavePose(GameStatus.stage) is not { } file) return;
+            Reload(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot save the goal pose of stage {GameStatus.stage}: {e.Message}");
+            Report("Cannot save: " + e.Message);
         }
     }
 
-    /// <summary>Saves the current pose as the stage's goal pose; a stage without a name in the order has no file to save to.</summary>
-    public void SavePose(int stageID)
+    /// <summary>
+    /// Saves the current pose as the stage's goal pose and returns the file written; a stage without a name in the
+    /// order has no file to save to (none).
+    /// </summary>
+    public string? SavePose(int stageID)
     {
         var name = GetStagePoseDataFileName(stageID);
         if (name is null)
         {
             Log.Error($"cannot save the goal pose of stage {GameStatus.stage}: the stage order has no stage of that number, so the pose has no file name");
-            return;
+            Report("Cannot save: this stage has no name in the stage order");
+            return null;
         }
-        _textOutput!.SaveData(name, GetSaveText());
+        return _textOutput!.SaveData(name, GetSaveText());
+    }
+
+    /// <summary>Takes the file just saved as this attempt's goal pose: markers placed from it, the gauge scored again.</summary>
+    void Reload(string file)
+    {
+        var name = GetStagePoseDataFileName(GameStatus.stage);
+        _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
+        PoseDataError = _poseDataFile is null ? $"{file} was written but cannot be read back" : Check(_poseDataText, _poseDataFile);
+        if (PoseDataError is null && Usable && GameStatus.isCtrl)
+        {
+            InitializeGoalPos(_poseDataText);
+            _inputController?.ScoreAgain();
+        }
+        Log.Info("goal pose saved: " + file);
+        Report(PoseDataError is null ? "Saved " + file : "Saved " + file + ", but " + PoseDataError);
+    }
+
+    void Report(string message)
+    {
+        if (_status is not null) _status.text = message;
     }
 
     /// <summary>The goal-pose name of the current stage: its scene name without file-name-unsafe characters, then "_PoseData".</summary>

@@ -6,7 +6,8 @@ namespace PoseShot;
 /// <summary>
 /// The stage pose editor: a designer picks a stage number, poses the character with the handles and saves the pose
 /// as that stage's start pose ("Stage" + number) or final pose ("Final" + number); saved poses load back onto the
-/// character. Every save and every confirmed stage choice reloads the editor's scene.
+/// character. A save keeps the pose on the character and names the file written; a confirmed stage choice reloads
+/// the editor's scene.
 /// </summary>
 public sealed class PoseEditor : Component
 {
@@ -120,9 +121,10 @@ public sealed class PoseEditor : Component
     {
         string text = GetSaveText();
         string name = PoseFileName(prefix);
+        string file;
         try
         {
-            to!.SaveData(name, text);
+            file = to!.SaveData(name, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,8 +133,10 @@ public sealed class PoseEditor : Component
             Report($"Cannot save {name}: {e.Message}");
             return;
         }
-        World.Scenes.LoadScene(thisScene);
+        // The pose stays on the character, to go on from it or save it again under the other kind.
         GameStatus.isStart = false;
+        Log.Info("pose editor: saved " + file);
+        Report("Saved " + file);
     }
 
     void LoadPose(string prefix)

@@ -11,14 +11,19 @@ public sealed class TextOutput : Component
 
     /// <summary>
     /// Writes <paramref name="data"/> as the pose file <paramref name="path"/>: each "\n"-separated piece followed by a
-    /// line end, then one more. Fails with an I/O error, writing nothing, when the folder does not exist.
+    /// line end, then one more. Fails with an I/O error, writing nothing, when the folder does not exist. Returns
+    /// the file written, relative to the working directory.
     /// </summary>
-    public void SaveData(string path, string data)
+    public string SaveData(string path, string data)
     {
         var pieces = data.Split('\n');
-        using var w = new StreamWriter(new FileStream(SAVE_FOLDER + path + ".csv", FileMode.Create, FileAccess.Write), new UTF8Encoding(false));
-        foreach (var p in pieces) w.Write(p + Environment.NewLine);
-        w.Write(Environment.NewLine);
+        var file = SAVE_FOLDER + path + ".csv";
+        using (var w = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write), new UTF8Encoding(false)))
+        {
+            foreach (var p in pieces) w.Write(p + Environment.NewLine);
+            w.Write(Environment.NewLine);
+        }
+        return file.StartsWith("./", StringComparison.Ordinal) ? file[2..] : file;
     }
 
     /// <summary>The lines of the text resource "PoseData/" + <paramref name="path"/>; none when there is no such resource.</summary>

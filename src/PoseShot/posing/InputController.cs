@@ -125,6 +125,9 @@ public sealed partial class InputController : Component
         _gaugeStale = true;
     }
 
+    /// <summary>The pose changed other than by a drag (applied by the edit tools): the gauge is scored on the next frame.</summary>
+    public void ScoreAgain() => _gaugeStale = true;
+
     void OnClick()
     {
         SelectAt(Input.MousePosition);

@@ -43,7 +43,8 @@ public class PoseEditorTests
         Assert.True(File.Exists(Path.Combine(f.PoseFolder, "Final2.csv")), "a save before OK uses the committed stage");
 
         f.Frames(2);
-        f.Click("NextStage");
+        Assert.Same(first, f.Find<PoseEditor>());
+        Assert.Equal("1", Shown(f)); // a save keeps the editor, with the choice still on its panel
         f.Click("ConfigOK");
         f.Frames(2);
         var editor = f.Find<PoseEditor>();
@@ -66,27 +67,33 @@ public class PoseEditorTests
         // Start pose: the left hand out to the side.
         f.Drag(input.lHandController!, rig.leftHand!.part!.Position, new Vec3(0.3f, 0.25f, 0));
         var startHand = Player.lHand!.Position;
+        var editor = f.Find<PoseEditor>();
         f.Click("SaveStart");
-        var startText = f.Find<PoseEditor>().saveInfo;
+        var startText = editor.saveInfo;
         Assert.Equal(startText.Split('\n').Append("").ToArray(), File.ReadAllLines(Path.Combine(f.PoseFolder, "Stage2.csv")));
         f.Frames(2);
+        // The save keeps the editor and the pose, and says what it wrote.
+        Assert.Same(editor, f.Find<PoseEditor>());
+        Assert.Equal(startHand, Player.lHand!.Position, new Near(1e-3f));
+        Assert.Equal("Saved Assets/Resources/PoseData/Stage2.csv", editor.status!.text);
 
-        // Final pose, after the reload: a step aside, the right hand up and the left foot out.
-        input = f.Find<InputController>();
-        rig = input.PlayerController!;
+        // Final pose, from there: a step aside, the right hand up and the left foot out.
         f.Drag(input.centerController!, rig.spineControll!.Position, new Vec3(0.25f, 0, 0));
         f.Drag(input.rHandController!, rig.rightHand!.part!.Position, new Vec3(0, 0.9f, 0));
         f.Drag(input.lLegController!, rig.leftLeg!.part!.Position, new Vec3(0.2f, 0.15f, 0));
         var final = PlayerPlacements();
         f.Click("SaveFinal");
-        var editor = f.Find<PoseEditor>();
         var finalText = editor.saveInfo;
+        Assert.Equal("Saved Assets/Resources/PoseData/Final2.csv", editor.status!.text);
         Assert.Equal(finalText.Split('\n').Append("").ToArray(), File.ReadAllLines(Path.Combine(f.PoseFolder, "Final2.csv")));
         Assert.Equal(startText.Split('\n').Append("").ToArray(), File.ReadAllLines(Path.Combine(f.PoseFolder, "Stage2.csv")));
         Assert.Equal(final[0], editor.playerPos, new Near(1e-5f));
         Assert.Equal(final[3], editor.rHandPos, new Near(1e-5f));
 
         f.Frames(2);
+        Assert.Equal(final[3], Player.rHand!.Position, new Near(1e-3f));
+        // Move the hand away, then load the final pose back.
+        f.Drag(input.rHandController!, rig.rightHand!.part!.Position, new Vec3(0.3f, -0.6f, 0));
         Assert.NotEqual(final[3], Player.rHand!.Position, new Near(0.05f));
         f.Click("LoadFinal");
         f.Frames(10);
@@ -129,6 +136,7 @@ public class PoseEditorTests
         var hand = Player.rHand!.Position;
         f.Click("SaveFinal");
         GameStatus.isShowGuide = true;
+        f.Click("ConfigOK");   // reloads the editor on the same stage
         f.Frames(3);
 
         string[] guides = ["FacingArrow", "RightFootGuide", "LeftFootGuide", "RightHandGuide", "LeftHandGuide", "HeadGuide"];
