@@ -88,7 +88,7 @@ internal static class TimelineReader
             if (t < previous) throw new SceneFileException(file, kp + ".t", $"keys must be in time order ({t} after {previous})");
             previous = t;
             bool any = false;
-            if (key.TryGetProperty("position", out var p)) { pt.Add(t); pv.Add(Vector(p, file, kp + ".position")); any = true; }
+            if (key.TryGetProperty("position", out var p)) { pt.Add(t); pv.Add(Within(Vector(p, file, kp + ".position"), SceneLimits.MaxCoordinate, file, kp + ".position")); any = true; }
             if (key.TryGetProperty("rotation", out var r))
             {
                 var e = Vector(r, file, kp + ".rotation");
@@ -99,7 +99,7 @@ internal static class TimelineReader
             if (key.TryGetProperty("scale", out var s))
             {
                 st.Add(t);
-                sv.Add(s.ValueKind == JsonValueKind.Number ? new Vec3(Finite(s, file, kp + ".scale")) : Vector(s, file, kp + ".scale"));
+                sv.Add(Within(s.ValueKind == JsonValueKind.Number ? new Vec3(Finite(s, file, kp + ".scale")) : Vector(s, file, kp + ".scale"), SceneLimits.MaxScale, file, kp + ".scale"));
                 any = true;
             }
             if (!any) throw new SceneFileException(file, kp, "a key carries at least one of position, rotation, scale");
@@ -194,6 +194,14 @@ internal static class TimelineReader
             a[i] = Finite(x, file, $"{path}[{i}]");
         }
         return new Vec3(a[0], a[1], a[2]);
+    }
+
+    static Vec3 Within(Vec3 v, float limit, string file, string path)
+    {
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(v[i]) > limit)
+                throw new SceneFileException(file, $"{path}[{i}]", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v[i]} is outside the accepted range -{limit} to {limit}"));
+        return v;
     }
 
     static float Finite(JsonElement x, string file, string path) =>

@@ -210,10 +210,12 @@ internal sealed class SceneReader
 
     void ApplyNodeProperties(SceneNode node, JsonElement e, string path, Scope scope)
     {
-        if (e.TryGetProperty("position", out var v)) node.LocalPosition = (Vec3)Convert(v, typeof(Vec3), path + ".position", scope)!;
+        if (e.TryGetProperty("position", out var v))
+            node.LocalPosition = Within((Vec3)Convert(v, typeof(Vec3), path + ".position", scope)!, SceneLimits.MaxCoordinate, scope, path + ".position");
         if (e.TryGetProperty("rotation", out v)) node.LocalRotation = (Quat)Convert(v, typeof(Quat), path + ".rotation", scope)!;
         if (e.TryGetProperty("scale", out v))
-            node.LocalScale = v.ValueKind == JsonValueKind.Number ? new Vec3(Finite(v, scope, path + ".scale")) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!;
+            node.LocalScale = Within(v.ValueKind == JsonValueKind.Number ? new Vec3(Finite(v, scope, path + ".scale")) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!,
+                SceneLimits.MaxScale, scope, path + ".scale");
         if (e.TryGetProperty("active", out v)) node.SetActive((bool)Convert(v, typeof(bool), path + ".active", scope)!);
         if (e.TryGetProperty("tag", out v)) node.Tag = ReadString(v, scope, path + ".tag");
         if (e.TryGetProperty("layer", out v))
@@ -446,6 +448,14 @@ internal sealed class SceneReader
     /// <summary>A number as a 32-bit float; one that is not finite there (1e39, 1e999) is refused, as nothing downstream can use it.</summary>
     static float Finite(JsonElement x, Scope scope, string path) =>
         x.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw NotFinite(scope, path, x);
+
+    static Vec3 Within(Vec3 v, float limit, Scope scope, string path)
+    {
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(v[i]) > limit)
+                throw Fault(scope, $"{path}[{i}]", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v[i]} is outside the accepted range -{limit} to {limit}"));
+        return v;
+    }
 
     static SceneFileException NotFinite(Scope scope, string path, JsonElement x) =>
         new(scope.File, path, $"a number must be finite, found {x.GetRawText()}");

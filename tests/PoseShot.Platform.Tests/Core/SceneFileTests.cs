@@ -49,6 +49,8 @@ public class SceneFileTests : IDisposable
     [InlineData("""{"nodes":[{"name":"a","position":[0,1e999,0]}]}""", "$.nodes[0].position[1]", "must be finite")]
     [InlineData("""{"nodes":[{"name":"a","rotation":[1e308,0,0]}]}""", "$.nodes[0].rotation[0]", "must be finite")]
     [InlineData("""{"nodes":[{"name":"a","scale":1e39}]}""", "$.nodes[0].scale", "must be finite")]
+    [InlineData("""{"nodes":[{"name":"a","position":[0,0,123456789012345678901234567890]}]}""", "$.nodes[0].position[2]", "outside the accepted range -100000 to 100000")]
+    [InlineData("""{"nodes":[{"name":"a","scale":[1,5000,1]}]}""", "$.nodes[0].scale[1]", "outside the accepted range -1000 to 1000")]
     [InlineData("""{"nodes":[{"name":"a","components":[{"type":"FieldHolder","fields":{"speed":-1e39}}]}]}""", "$.nodes[0].components[0].fields.speed", "must be finite")]
     [InlineData("""{"nodes":[{"name":"a","components":[{"type":"CapsuleCollider","fields":{"radius":1e999}}]}]}""", "$.nodes[0].components[0].fields.radius", "must be finite")]
     [InlineData("""{"nodes":[{"name":"a","components":[{"type":"CapsuleCollider","fields":{"radius":5000}}]}]}""", "$.nodes[0].components[0].fields.radius", "outside the accepted range 0 to 1000")]

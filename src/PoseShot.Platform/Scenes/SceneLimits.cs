@@ -1,0 +1,14 @@
+namespace PoseShot.Platform;
+
+/// <summary>
+/// The placements a scene, prefab or timeline file may give a node. Stages are a few metres across; a body placed
+/// or scaled far beyond these makes the physics solver's mass and inertia sums overflow, so the readers refuse it.
+/// </summary>
+public static class SceneLimits
+{
+    /// <summary>The largest coordinate of a position, in world units.</summary>
+    public const float MaxCoordinate = 1e5f;
+
+    /// <summary>The largest scale factor along an axis.</summary>
+    public const float MaxScale = 1000f;
+}
