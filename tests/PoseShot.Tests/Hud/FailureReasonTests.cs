@@ -48,6 +48,29 @@ public class FailureReasonTests
         Assert.Equal(0f, telop.CaptionBox().OverlapArea(prop!.Value));
     }
 
+    // Every stage of the shipped order, whatever its judgement objects: a failure names something and marks it.
+    [Theory]
+    [MemberData(nameof(ShippedOrder))]
+    public void Every_shipped_stage_that_fails_says_why(string stage)
+    {
+        using var g = new GameHarness([stage], 540, 960, shippedStages: true);
+        g.Start(stage: 0);
+        g.UntilPosing();
+        Judge(g);
+        if (g.Game.IsClearStage) return; // this stage's start pose happens to pass
+        Assert.NotEqual("", g.Ui.TelopUI!.ReasonText!.text);
+        Assert.NotNull(g.Find<PropFlash>().Target);
+    }
+
+    public static TheoryData<string> ShippedOrder()
+    {
+        var data = new TheoryData<string>();
+        var file = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources", "Params", "StageOrderList.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        foreach (var e in doc.RootElement.GetProperty("_stageNameList").EnumerateArray()) data.Add(e.GetProperty("stageName").GetString()!);
+        return data;
+    }
+
     [Fact]
     public void The_hit_prop_pulses_toward_the_signal_colour_and_gets_its_own_back()
     {
