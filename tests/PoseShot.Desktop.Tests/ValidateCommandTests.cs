@@ -17,7 +17,9 @@ public class ValidateCommandTests
     [InlineData(1, "GoalIsStart", 1, "the start pose already earns a star (gauge 1.000)")]
     [InlineData(2, "StarAtStart", 1, "the start pose already earns a star (gauge 0.9")]
     [InlineData(3, "EndsClear", 1, "cleared with the limbs back at the start: the pose does not decide")]
+    [InlineData(3, "EndsClear", 1, "cleared by the centre alone")]
     [InlineData(4, "Broken", 1, "Broken.scene.json: $.nodes[0].components[0].fields._opening: reference to nothing")]
+    [InlineData(5, "TwoHandles", 1, "the goal moves only 2 handle(s) by 30 px or more; these stay near where they stand: Hd 0 px, RH 0 px, LF 0 px, RF 0 px")]
     public void Each_fixture_stage_is_judged_by_name(int index, string stage, int exitCode, string problem)
     {
         using var tmp = FixtureStages();
@@ -32,7 +34,8 @@ public class ValidateCommandTests
     /// <summary>
     /// A working directory with the fixture order: Good is the first shipped stage under another name, with its goal;
     /// GoalIsStart has the character's start pose as its goal; StarAtStart a goal one hand away from it; EndsClear
-    /// has no prop that can hit or be hit, so its ending clears whatever the pose; Broken names a node it lacks.
+    /// has no prop that can hit or be hit, so its ending clears whatever the pose; Broken names a node it lacks;
+    /// TwoHandles has a goal that moves the centre and one hand only, which clears but asks for two drags.
     /// </summary>
     static TempFolder FixtureStages()
     {
@@ -40,7 +43,7 @@ public class ValidateCommandTests
         CopyTree(Path.Combine(Fixture, "Assets"), tmp.Combine("Assets"));
         string scene = File.ReadAllText(Path.Combine(Shipped, "Scenes", "Stages", "Stage1.scene.json"));
         string goal = File.ReadAllText(Path.Combine(Shipped, "Resources", "PoseData", "Stage1_PoseData.csv"));
-        foreach (var name in new[] { "Good", "GoalIsStart", "StarAtStart" }) tmp.WriteScene(Path.Combine("Stages", name), scene);
+        foreach (var name in new[] { "Good", "GoalIsStart", "StarAtStart", "TwoHandles" }) tmp.WriteScene(Path.Combine("Stages", name), scene);
         tmp.WriteScene(Path.Combine("Stages", "EndsClear"), WithoutOutcomeObjects(scene));
         foreach (var name in new[] { "Good", "EndsClear" }) File.WriteAllText(tmp.Combine("Assets", "Resources", "PoseData", name + "_PoseData.csv"), goal);
         return tmp;
