@@ -175,6 +175,8 @@ public sealed partial class PhysicsWorld
             var motion = s.Rigid.MotionType;
             if (motion == MotionType.Dynamic) continue;
             bool kinematic = motion == MotionType.Kinematic;
+            // A resting kinematic body has not moved: its overlaps with resting partners are carried over below.
+            if (kinematic && s.KinematicResting) continue;
             foreach (var shape in s.Shapes)
             {
                 // Kinematic shapes and static triggers look for their non-dynamic partners.
@@ -207,6 +209,21 @@ public sealed partial class PhysicsWorld
             if (anyDynamic && Resting(ma) && Resting(mb)) AddPair(_triggerNow, _triggerNowKeys, p.A, p.B);
         }
 
+        // Neither side of a non-dynamic pair moved: it still overlaps (a sleeping kinematic body looked for nothing).
+        foreach (var p in _overlapPrev)
+        {
+            if (_overlapNowKeys.Contains(p.Key) || !p.A.Live || !p.B.Live) continue;
+            if (Still(p.A.Host) && Still(p.B.Host)) AddPair(_overlapNow, _overlapNowKeys, p.A, p.B);
+        }
+        foreach (var p in _triggerPrev)
+        {
+            if (_triggerNowKeys.Contains(p.Key) || !p.A.Live || !p.B.Live) continue;
+            var ma = p.A.Host.Rigid;
+            var mb = p.B.Host.Rigid;
+            if (ma.MotionType != MotionType.Dynamic && mb.MotionType != MotionType.Dynamic && Still(p.A.Host) && Still(p.B.Host))
+                AddPair(_triggerNow, _triggerNowKeys, p.A, p.B);
+        }
+
         _triggerNow.Sort(ByKey);
         _overlapNow.Sort(ByKey);
         _entered.Clear();
@@ -221,6 +238,9 @@ public sealed partial class PhysicsWorld
     }
 
     static bool Resting(RigidBody b) => b.MotionType == MotionType.Static || !b.IsActive;
+
+    /// <summary>A non-dynamic body that did not move this step: static, or kinematic and resting.</summary>
+    static bool Still(SimBody s) => s.Rigid.MotionType == MotionType.Static || (s.Rigid.MotionType == MotionType.Kinematic && s.KinematicResting);
 
     /// <summary>Appends the pairs of sorted <paramref name="now"/> that are not in sorted <paramref name="prev"/>.</summary>
     static void NewIn(List<ContactPair> now, List<ContactPair> prev, List<ContactPair> into)

@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
 {
     // Linear damping off, so forces and velocities mean what they say; a little angular damping keeps spins finite.
     const float AngularDamping = 0.005f;
+    // Steps of a still node before its kinematic body sleeps: the drive has brought the body onto it by then.
+    internal const int SleepAfterStillSteps = 3;
 
     readonly List<ShapeBuild> _builds = new();
     bool _layersChanged;
@@ -216,6 +218,7 @@ public sealed partial class PhysicsWorld
         var rb = s.Rigid;
         var motion = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.MotionType != motion) rb.MotionType = motion;
+        s.StillSteps = 0;
         if (motion == MotionType.Kinematic)
         {
             rb.Velocity = JVector.Zero;
@@ -258,6 +261,23 @@ public sealed partial class PhysicsWorld
                 {
                     rb.Velocity = JVector.Zero;
                     rb.AngularVelocity = JVector.Zero;
+                    continue;
+                }
+                // A character standing still costs next to nothing: once its node has held its pose for a few steps
+                // the body is put exactly there and rests (no drive, no overlap search) until the node moves.
+                bool still = p == s.SyncedPosition && r == s.SyncedRotation;
+                s.SyncedPosition = p;
+                s.SyncedRotation = r;
+                if (!still) s.StillSteps = 0;
+                else if (++s.StillSteps >= SleepAfterStillSteps)
+                {
+                    if (s.StillSteps == SleepAfterStillSteps)
+                    {
+                        rb.Velocity = JVector.Zero;
+                        rb.AngularVelocity = JVector.Zero;
+                        rb.Position = p + Vec3.Transform(s.Com, r);
+                        rb.Orientation = r;
+                    }
                     continue;
                 }
                 Vec3 v = (p + Vec3.Transform(s.Com, r) - (Vec3)rb.Position) / horizon;

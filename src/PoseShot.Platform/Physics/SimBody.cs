@@ -41,6 +41,9 @@ internal sealed class SimBody
     public int Depth;
     /// <summary>The smallest thickness of its shapes: a step that travels further could pass through a thin wall.</summary>
     public float Thickness = float.MaxValue;
+    /// <summary>Steps a kinematic body's node has stood still; after a few the body rests until the node moves.</summary>
+    public int StillSteps;
+    public bool KinematicResting => StillSteps >= PhysicsWorld.SleepAfterStillSteps;
     /// <summary>Awake after the previous step (a body that just fell asleep still writes its final pose once).</summary>
     public bool WasActive;
 

@@ -40,6 +40,44 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_kinematic_body_at_rest_keeps_its_touch_and_still_meets_one_that_moves_into_it()
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        SceneNode Kinematic(string name, Vec3 at)
+        {
+            var n = w.CreateNode(name);
+            n.Position = at;
+            n.AddComponent<PhysicsBody>().IsKinematic = true;
+            n.AddComponent<BoxCollider>().size = new Vec3(0.5f);
+            n.AddComponent<ContactLog>();
+            return n;
+        }
+        var wall = w.CreateNode("Wall");
+        wall.Position = new Vec3(0, 0, 0);
+        wall.AddComponent<BoxCollider>().size = new Vec3(1, 1, 1);
+        var standing = Kinematic("Standing", new Vec3(2, 0, 0));
+        var mover = Kinematic("Mover", new Vec3(-3, 0, 0));
+        host.Frames(2);
+
+        host.Glide(standing, new Vec3(0.6f, 0, 0), 10);
+        // Long at rest against the wall: one touch, not one per wake-up.
+        host.Frames(60);
+        Assert.Equal(["collision Wall"], standing.GetComponent<ContactLog>()!.Events);
+
+        // The resting body takes no part in the search, yet one moving into it is met, on both.
+        host.Glide(mover, new Vec3(0.6f, 0, 0.45f), 20);
+        host.Frames(30);
+        Assert.Equal(["collision Wall", "collision Mover"], standing.GetComponent<ContactLog>()!.Events);
+        Assert.Equal(["collision Wall", "collision Standing"], mover.GetComponent<ContactLog>()!.Events);
+
+        // Moved away and back, it touches again.
+        host.Glide(standing, new Vec3(0.6f, 2, 0), 10);
+        host.Glide(standing, new Vec3(0.6f, 0, 0), 10);
+        Assert.Equal(2, standing.GetComponent<ContactLog>()!.Count("collision Wall"));
+    }
+
+    [Fact]
     public void A_dynamic_ball_falling_through_a_static_trigger_reports_once_and_is_not_stopped()
     {
         using var host = new PhysicsHost("PhysContacts");
