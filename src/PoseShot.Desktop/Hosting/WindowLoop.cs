@@ -105,6 +105,8 @@ public sealed class WindowLoop : IDisposable
 
             _world.Step(dt, input);
             _audio?.Update();
+            // The game's quit (its menu) ends the run with this frame, which is the one a screenshot keeps.
+            if (_world.QuitRequested) lastFrame = true;
             _host.FramesRun++;
             _host.AfterFrame?.Invoke(_world);
 

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace PoseShot.Desktop.Tests;
+
+/// <summary>The pause menu in the real window, driven by a real keyboard and mouse.</summary>
+public class PauseWindowTests(ITestOutputHelper output)
+{
+    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A press held long enough for a slow frame to see it, then the release, as a player's click is.</summary>
+    static void Click(string window, int x, int y)
+    {
+        Xdotool.Run("mousemove", "--window", window, S(x), S(y));
+        Thread.Sleep(150);
+        Xdotool.Run("mousedown", "1");
+        Thread.Sleep(300);
+        Xdotool.Run("mouseup", "1");
+    }
+
+    [WindowFact]
+    public void Escape_opens_the_pause_menu_over_the_game_and_its_quit_ends_the_run_silently_without_a_sound_device()
+    {
+        if (Xdotool.Path is null)
+        {
+            output.WriteLine("xdotool is not installed: " + Xdotool.HowToEnable);
+            return;
+        }
+        using var tmp = new TempFolder();
+        string shot = tmp.Combine("pause.png");
+        using var running = PoseshotProcess.Start(tmp.Path, VirtualDisplay.Display, null,
+            ["--stage", "0", "--size", "540x960", "--screenshot", shot, "--data-dir", tmp.Combine("data")]);
+        string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
+        Thread.Sleep(2000);
+        Xdotool.Run("windowfocus", "--sync", id);
+        Xdotool.Run("key", "--window", id, "Escape");
+        Thread.Sleep(700);
+        // QUIT, the menu's last button: 310 reference pixels below the centre of a 1080 x 1920 layout, at half size.
+        Click(id, 270, 480 + 155);
+        var r = running.Finish(TimeSpan.FromMinutes(1));
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        var png = new Png(shot);
+        // The menu's green RESUME button and the red QUIT button, on the dimmed game.
+        var resume = png[150, 480 - 85];
+        Assert.True(resume.G > 150 && resume.R < 100, $"RESUME at (150, 395) is {resume}");
+        var quit = png[150, 480 + 155];
+        Assert.True(quit.R > 200 && quit.G < 120, $"QUIT at (150, 635) is {quit}");
+        // There is no sound device under the virtual display: one line says so, and nothing else about sound.
+        Assert.Single(r.ErrLines, l => l.StartsWith("sound:", StringComparison.Ordinal));
+    }
+}
