@@ -3,7 +3,11 @@ using Xunit.Abstractions;
 
 namespace PoseShot.Desktop.Tests;
 
-/// <summary>The pause menu in the real window, driven by a real keyboard and mouse.</summary>
+/// <summary>
+/// The pause menu in the real window, driven by a real keyboard and mouse; alone, so no other test's window lies
+/// over it where the mouse presses.
+/// </summary>
+[Collection("Serial")]
 public class PauseWindowTests(ITestOutputHelper output)
 {
     static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -32,6 +36,7 @@ public class PauseWindowTests(ITestOutputHelper output)
             ["--stage", "0", "--size", "540x960", "--screenshot", shot, "--data-dir", tmp.Combine("data")]);
         string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
         Thread.Sleep(2000);
+        Xdotool.Run("windowraise", id);
         Xdotool.Run("windowfocus", "--sync", id);
         Xdotool.Run("key", "--window", id, "Escape");
         Thread.Sleep(700);
