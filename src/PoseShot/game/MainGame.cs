@@ -53,6 +53,8 @@ public sealed class MainGame : Component
         MainGameEvent.RemoveAllDelegate();
         StageManager.OnAwake();
         MainGameEvent.AddOnCompleteOpeningAction(OnCompleteOpening);
+        // The player's sound switch from an earlier run, once per run (the pause menu keeps it from then on).
+        if (GameStatus.isFirst) World.Audio.Enabled = SoundPreference.Load();
         GameSounds.StartMusic();
     }
 

@@ -71,6 +71,7 @@ public sealed class PauseMenu : Component
     public void OnClickSound()
     {
         World.Audio.Enabled = !World.Audio.Enabled;
+        SoundPreference.Save(World.Audio.Enabled);
         ShowSound();
     }
 

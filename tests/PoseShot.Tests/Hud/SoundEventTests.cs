@@ -133,12 +133,13 @@ public class SoundEventTests
     }
 
     [Fact]
-    public void Switched_off_nothing_sounds()
+    public void Switched_off_in_an_earlier_run_nothing_sounds()
     {
         using var g = new GameHarness(["TestSuccess"]);
         var sink = new RecordingAudioSink();
         g.World.Audio.Sink = sink;
-        g.World.Audio.Enabled = false;
+        Directory.CreateDirectory(Path.Combine(g.DataDir, "data"));
+        File.WriteAllText(Path.Combine(g.DataDir, "data", SoundPreference.FILE_NAME), "off");
         g.Start(stage: 0);
         g.UntilPosing();
         g.Shoot();
