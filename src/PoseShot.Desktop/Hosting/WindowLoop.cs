@@ -40,8 +40,9 @@ public sealed class WindowLoop : IDisposable
     /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
     public static float TargetFps => Settings.Current.GetFloat("Window:Fps", 60f);
 
-    /// <summary>4x multisampling of the window (smooth edges at about twice the fill cost). Setting "Window:Msaa", 0 turns it off.</summary>
-    public static bool Multisample => Settings.Current.GetFloat("Window:Msaa", 1f) != 0f;
+    /// <summary>Edge smoothing, setting "Window:Aa": msaa (4x multisampling, the default: smooth edges at about twice
+    /// the fill cost), fxaa (one post-process pass) or off. The older "Window:Msaa" = 0 still turns it off.</summary>
+    public static AntiAliasing Smoothing => AntiAliasingSetting.Parse(Settings.Current.Get("Window:Aa", ""), Settings.Current.GetFloat("Window:Msaa", 1f));
 
     /// <param name="sceneReady">Waits for the start scene, loading meanwhile on another thread; false when it cannot
     /// load. Called once the window is open, before the world learns the window's size.</param>
@@ -66,7 +67,8 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Any size: the game plays in the largest 9:16 area of the window and follows every resize.
         var flags = ConfigFlags.ResizableWindow;
-        if (Multisample) flags |= ConfigFlags.Msaa4xHint;
+        var smoothing = Smoothing;
+        if (smoothing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
@@ -82,6 +84,7 @@ public sealed class WindowLoop : IDisposable
         if (sceneReady is not null && !sceneReady()) return ExitCodes.Failed;
         SyncScreen();
         _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics);
+        using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
 
         float fps = TargetFps;
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
@@ -113,7 +116,9 @@ public sealed class WindowLoop : IDisposable
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            fxaa?.Begin();
             _renderer.Draw(_world);
+            fxaa?.End();
             if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
             Raylib.EndDrawing();
             if (_host.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
