@@ -56,6 +56,10 @@ public class BodyJoinTests(ITestOutputHelper output)
                 foreach (var t in theirs)
                     gap = MathF.Min(gap, SegmentDistance(m.A, m.B, t.A, t.B) - m.Radius - t.Radius);
             report.AppendLine($"  {bone} to {parent}: {gap * 1000f:0.0} mm");
+            // A part drawn in several pieces (a torso with its shoulder caps) is one piece to the eye only if they meet.
+            foreach (var t in theirs)
+                if (theirs.Count > 1 && !theirs.Any(o => o != t && SegmentDistance(t.A, t.B, o.A, o.B) - t.Radius - o.Radius <= Touch))
+                    faults.AppendLine($"{t.Name} of {parent} meets none of its other pieces");
             if (gap > Touch) faults.AppendLine($"{bone} is {gap * 1000f:0.0} mm from {parent}");
         }
         output.WriteLine($"{pose}:\n{report}");
