@@ -18,8 +18,13 @@ public sealed class SceneLoader : Component
     {
         if (!KeptInstance.IsKept(_instance))
         {
-            Log.Error($"no scene loader in the main scene: '{sceneName}' is not loaded");
-            onError?.Invoke($"no scene loader in the main scene: '{sceneName}' is not loaded");
+            // An authoring fault of the running scene's file: say which file lacks the loader.
+            var world = World.Current;
+            string active = world?.Scenes.ActiveSceneName ?? "";
+            string file = world is not null && world.Assets.Scenes.TryGetValue(active, out var f) ? f : $"scene '{active}'";
+            var message = $"{file}: $: no SceneLoader component in the scene, so '{sceneName}' is not loaded";
+            Log.Error(message);
+            onError?.Invoke(message);
             return;
         }
         _instance.StartRoutine(_instance.CoLoadScene(sceneName, onComplete, isSingle, onError));
