@@ -7,6 +7,29 @@ namespace PoseShot.Platform;
 public sealed class Canvas : Component
 {
     public int sortOrder;
+
+    /// <summary>
+    /// The screen width the canvas was laid out for; when set, the canvas scales with the screen (and again after
+    /// every resize), so its layout keeps its place in the play area. 0 leaves it in screen pixels.
+    /// </summary>
+    public float referenceWidth;
+
+    int _fittedRevision = -1;
+
+    protected internal override void Start() => Fit();
+
+    protected internal override void Update()
+    {
+        if (World.Screen.Revision != _fittedRevision) Fit();
+    }
+
+    void Fit()
+    {
+        _fittedRevision = World.Screen.Revision;
+        if (referenceWidth <= 0f) return;
+        float k = World.Screen.Width / referenceWidth;
+        Node.LocalScale = new Vec3(k, k, 1f);
+    }
 }
 
 /// <summary>Delivers button clicks in the canvas phase and lists canvases in drawing order.</summary>

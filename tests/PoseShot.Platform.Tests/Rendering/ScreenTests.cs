@@ -61,4 +61,25 @@ public class ScreenTests
         Assert.False(s.Contains(s.FromWindow(new Vec2(100, 300))));
         Assert.True(s.Contains(s.FromWindow(new Vec2(480, 270))));
     }
+
+    [Fact]
+    public void A_canvas_laid_out_for_a_width_scales_with_the_screen_and_follows_a_resize()
+    {
+        using var host = new HeadlessHost(new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var world = host.World;
+        var fitted = world.CreateNode("Fitted");
+        fitted.AddComponent<Canvas>().referenceWidth = 540f;
+        var plain = world.CreateNode("Plain");
+        plain.AddComponent<Canvas>();
+        var label = world.CreateNode("Label", fitted);
+        label.LocalPosition = new Vec3(270, 150, 0);
+        host.RunFrames(1);
+        Assert.Equal(new Vec3(270, 150, 0), label.Position);
+
+        world.Screen.FitWindow(1280, 720);
+        host.RunFrames(1);
+        Assert.Equal(405f / 540f, fitted.LocalScale.X, 5);
+        Assert.Equal(new Vec3(202.5f, 112.5f, 0), label.Position);
+        Assert.Equal(Vec3.One, plain.LocalScale);
+    }
 }
