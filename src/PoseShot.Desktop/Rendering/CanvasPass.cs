@@ -8,7 +8,7 @@ namespace PoseShot.Desktop;
 /// node's screen position and scaled about that centre by the node's scale, faded by its colour's alpha (and by
 /// the alpha of group images above it).
 /// </summary>
-public sealed class CanvasPass
+public sealed class CanvasPass : IDisposable
 {
     const int RoundedSegments = 12;
     // Outline width of images, in the element's own pixels.
@@ -18,6 +18,8 @@ public sealed class CanvasPass
 
     readonly FontCache _fonts;
     readonly TextureCache _textures;
+    readonly TextOutlineCache _outlines = new();
+    Screen? _screen;
 
     public CanvasPass(FontCache fonts, TextureCache textures)
     {
@@ -34,9 +36,13 @@ public sealed class CanvasPass
 
     public void Draw(World world)
     {
+        _screen = world.Screen;
         var canvases = world.Canvas.Ordered();
         for (int i = 0; i < canvases.Count; i++) DrawNode(canvases[i].Node, 1f);
+        _outlines.EndFrame();
     }
+
+    public void Dispose() => _outlines.Dispose();
 
     void DrawNode(SceneNode node, float fade)
     {
@@ -171,11 +177,10 @@ public sealed class CanvasPass
         float ow = text.outlineWidth * scale;
         if (ow > 0f && text.outlineColor.a > 0f)
         {
-            Color oc = RaylibConvert.ToColor(text.outlineColor, fade * Math.Clamp(text.color.a, 0f, 1f));
-            // Offset copies under the fill; thicker outlines need more of them to stay round.
+            // Offset copies under the fill, drawn once into a texture; thicker outlines need more to stay round.
             int step = ow > 2.5f ? 1 : 2;
-            for (int i = 0; i < s_outlineDirs.Length; i += step)
-                Raylib.DrawTextEx(font, s, pos + s_outlineDirs[i] * ow, px, 0f, oc);
+            _outlines.Draw(text, _screen!, font, s, px, ow, step, RaylibConvert.ToColor(text.outlineColor, 1f), s_outlineDirs, pos, m,
+                fade * Math.Clamp(text.color.a, 0f, 1f));
         }
         Raylib.DrawTextEx(font, s, pos, px, 0f, color);
     }

@@ -130,6 +130,7 @@ public sealed partial class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _canvas.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _shading.Dispose();
