@@ -29,6 +29,12 @@ public sealed class Screen
     public int Revision { get; private set; }
 
     /// <summary>
+    /// Raised when the play area changes size, at once: the host fits the screen before it steps the frame, so a
+    /// layout that follows it is in place before anything of that frame reads it.
+    /// </summary>
+    public event Action? Resized;
+
+    /// <summary>
     /// Fits the play area to a window of the given size. A window smaller than one unit still gets a play area of
     /// one unit, so nothing downstream divides by zero.
     /// </summary>
@@ -38,12 +44,14 @@ public sealed class Screen
         WindowHeight = Math.Max(windowHeight, 1);
         int units = Math.Max(1, Math.Min(WindowWidth / UnitWidth, WindowHeight / UnitHeight));
         int w = units * UnitWidth, h = units * UnitHeight;
-        if (w != Width || h != Height) Revision++;
+        bool changed = w != Width || h != Height;
+        if (changed) Revision++;
         Width = w;
         Height = h;
         // A window narrower than one unit keeps the area at its left or top edge rather than off it.
         OffsetX = Math.Max(0, (WindowWidth - w) / 2);
         OffsetY = Math.Max(0, (WindowHeight - h) / 2);
+        if (changed) Resized?.Invoke();
     }
 
     /// <summary>A window position in play-area pixels (it may lie outside the area).</summary>

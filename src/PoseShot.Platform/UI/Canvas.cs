@@ -14,19 +14,21 @@ public sealed class Canvas : Component
     /// </summary>
     public float referenceWidth;
 
-    int _fittedRevision = -1;
-
-    protected internal override void Start() => Fit();
-
-    protected internal override void Update()
+    protected internal override void Start()
     {
-        if (World.Screen.Revision != _fittedRevision) Fit();
+        if (referenceWidth <= 0f) return;
+        Fit();
+        World.Screen.Resized += Fit;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (referenceWidth > 0f) World.Screen.Resized -= Fit;
     }
 
     void Fit()
     {
-        _fittedRevision = World.Screen.Revision;
-        if (referenceWidth <= 0f) return;
+        if (IsDestroyed) return;
         float k = World.Screen.Width / referenceWidth;
         Node.LocalScale = new Vec3(k, k, 1f);
     }

@@ -76,7 +76,15 @@ public class PlayAreaLayoutTests
         float range0 = input.CONTROLL_RANGE;
 
         g.World.Screen.FitWindow(w, h);
-        g.Frames(2);
+        g.Frames(1);
+        // Already on the frame of the resize, every handle is drawn on its body part.
+        var cam = g.World.MainCamera!;
+        var rig = input.PlayerController!;
+        SceneNode[] parts = [rig.leftHand!.part!, rig.rightHand!.part!, rig.leftLeg!.part!, rig.rightLeg!.part!, rig.headControll!, rig.spineControll!];
+        for (int i = 0; i < parts.Length; i++)
+            Assert.True(Vec3.Distance(cam.WorldToCanvasPoint(parts[i].Position), handles[i].position) < 0.5f,
+                $"{handles[i].Node.Name} at {handles[i].position}, its part at {cam.WorldToCanvasPoint(parts[i].Position)}");
+        g.Frames(1);
         float k = g.World.Screen.Width / w0;
         Assert.NotEqual(1f, k);
         var after = goals.Concat(handles).Select(r => r.position).ToArray();
