@@ -13,11 +13,11 @@ public sealed class Stage1Ed : Component
     /// <summary>The name of the child of <see cref="mob"/> and of <see cref="player"/> that carries the puppet controller.</summary>
     public const string PuppetNodeName = "Puppet";
 
-    public SceneNode? mob;
-    public SceneNode? player;
+    [Required] public SceneNode? mob;
+    [Required] public SceneNode? player;
     /// <summary>The shot button; when the stage leaves it unset, <see cref="Init"/> takes the HUD's.</summary>
     public SceneNode? shotBtn;
-    public SceneNode? rWall;
+    [Required] public SceneNode? rWall;
     public PuppetController? pm;
     public PuppetController? pmPlayer;
 
