@@ -41,6 +41,8 @@ public class ProgressTests
             g.Start();
             g.UntilPosing();
             Clear(g);
+            Assert.Equal(1, GameStatus.stage);
+            Assert.Equal("STAGE 2", g.Ui.StageLabel!.text);
             Clear(g);
             Assert.Equal("STAGE 3", g.Ui.StageLabel!.text);
             kept = Keep(g);
@@ -77,6 +79,7 @@ public class ProgressTests
 
     [Theory]
     [InlineData("7")]     // the order has since become shorter
+    [InlineData("2")]     // one past the last stage
     [InlineData("-1")]
     [InlineData("two")]
     [InlineData("")]

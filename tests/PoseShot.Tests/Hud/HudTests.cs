@@ -29,6 +29,10 @@ public class HudTests
         GameStatus.gauge = 0.5f;
         ui.Play();
         Assert.False(ui.ShotButton!.ActiveSelf);
+        GameStatus.gauge = 0.7f;
+        ui.Play();
+        Assert.True(ui.ShotButton.ActiveSelf);
+        Assert.Equal([true, false, false], ui.star.Select(s => s.ActiveSelf));
         GameStatus.gauge = 0.9f;
         ui.Play();
         Assert.True(ui.ShotButton.ActiveSelf);
@@ -41,6 +45,26 @@ public class HudTests
         Assert.All(ui.star, s => Assert.True(s.ActiveSelf));
         ui.SetStarActiveWithNum(-1);
         Assert.All(ui.star, s => Assert.False(s.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_gauge_shows_when_the_opening_ends_and_goes_with_the_shot_button_at_the_shot()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(0);
+        g.Frames(2);
+        var ui = g.Ui;
+        Assert.False(GameStatus.isCtrl);
+        Assert.False(ui.gaugeUI!.ActiveInHierarchy);
+        g.UntilPosing();
+        g.Frames(1);
+        Assert.True(ui.gaugeUI.ActiveInHierarchy);
+        GameStatus.gauge = 0.7f;
+        g.Frames(1);
+        Assert.True(ui.ShotButton!.ActiveInHierarchy);
+        g.Shoot();
+        Assert.False(ui.gaugeUI.ActiveInHierarchy);
+        Assert.False(ui.ShotButton.ActiveInHierarchy);
     }
 
     [Fact]

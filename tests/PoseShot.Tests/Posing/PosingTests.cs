@@ -17,6 +17,47 @@ public class PosingTests
     static ScreenRect[] Handles(InputController i) =>
         [i.rHandController!, i.rLegController!, i.headController!, i.lHandController!, i.lLegController!, i.centerController!];
 
+    static ScreenRect HandleOf(InputController i, ControllTarget part) => part switch
+    {
+        ControllTarget.LeftHand => i.lHandController!,
+        ControllTarget.RightHand => i.rHandController!,
+        ControllTarget.LeftLeg => i.lLegController!,
+        ControllTarget.RightLeg => i.rLegController!,
+        ControllTarget.Head => i.headController!,
+        _ => i.centerController!,
+    };
+
+    static Vec2 At(ScreenRect r) => new(r.position.X, r.position.Y);
+
+    [Theory]
+    [InlineData(ControllTarget.LeftHand, 60, -60)]
+    [InlineData(ControllTarget.RightHand, -60, -60)]
+    [InlineData(ControllTarget.LeftLeg, 50, -50)]
+    [InlineData(ControllTarget.RightLeg, -50, -50)]
+    [InlineData(ControllTarget.Head, 50, 0)]
+    [InlineData(ControllTarget.Center, 0, -50)]
+    public void Dragging_a_handle_moves_its_own_part_toward_the_pointer_and_leaves_the_other_limbs(ControllTarget part, float dx, float dy)
+    {
+        using var g = Posing();
+        var input = g.Input;
+        var from = At(HandleOf(input, part));
+        var to = from + new Vec2(dx, dy);
+        ControllTarget[] limbs = [ControllTarget.LeftHand, ControllTarget.RightHand, ControllTarget.LeftLeg, ControllTarget.RightLeg];
+        var before = limbs.ToDictionary(l => l, l => At(HandleOf(input, l)));
+
+        g.Host.Pointer.Press(from).Hold(1);
+        g.Frames(2);
+        Assert.Equal((int)part, input.MoveTarget);
+        g.Host.Pointer.MoveTo(to, 5).Hold(20).Release().Idle(2);
+        g.Frames(30);
+
+        float moved = Vec2.Distance(from, to) - Vec2.Distance(At(HandleOf(input, part)), to);
+        Assert.True(moved > 20f, $"{part} came {moved:0.0} px nearer the pointer");
+        if (part is ControllTarget.Head or ControllTarget.Center) return;
+        foreach (var other in limbs.Where(l => l != part))
+            Assert.True(Vec2.Distance(before[other], At(HandleOf(input, other))) < 2f, $"dragging {part} moved {other}");
+    }
+
     [Fact]
     public void Overlapping_handles_select_in_the_fixed_order()
     {
