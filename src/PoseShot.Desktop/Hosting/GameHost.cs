@@ -4,13 +4,14 @@ namespace PoseShot.Desktop;
 
 /// <summary>
 /// Runs the game for one command: checks the display, creates the world and its log, loads the start scene and
-/// steps frames, headless on a fixed 1/60 s clock or in the window. A command that needs more (a bot, a stage
-/// override, an SDK mode) sets the hooks before <see cref="Run"/>.
+/// hands the world to a <see cref="FrameDriver"/>, stepped headless on a fixed 1/60 s clock or by the window. A
+/// command that needs more (a bot, a stage override, an SDK mode) sets the hooks before <see cref="Run"/>.
 /// </summary>
 public sealed class GameHost
 {
     int? _stopCode;
     int? _closeCode;
+    FrameDriver? _driver;
 
     public GameHost(HostOptions options) => Options = options;
 
@@ -37,11 +38,12 @@ public sealed class GameHost
     /// <summary>Escape closes the window, as players expect; a host that drives the window itself turns this off.</summary>
     public bool EscapeCloses { get; set; } = true;
 
-    /// <summary>Frames stepped so far.</summary>
-    public int FramesRun { get; internal set; }
-
     /// <summary>Ends the run after the current frame with <paramref name="exitCode"/>.</summary>
-    public void Stop(int exitCode = ExitCodes.Ok) => _stopCode = exitCode;
+    public void Stop(int exitCode = ExitCodes.Ok)
+    {
+        _stopCode = exitCode;
+        _driver?.Stop();
+    }
 
     /// <summary>The run goes on (the window shows why), but ends with <paramref name="exitCode"/> when it does.</summary>
     public void FailWhenClosed(int exitCode = ExitCodes.Failed) => _closeCode ??= exitCode;
@@ -122,7 +124,7 @@ public sealed class GameHost
         // Sound first, so the start scene's music finds the device.
         using var audio = RaylibAudioSink.TryOpen(world);
         world.Audio.Sink = audio;
-        using var window = new WindowLoop(this, world, audio);
+        using var window = new WindowLoop(this, Drive(new FrameDriver(world)), audio);
         // Opening the window and loading the start scene take about as long each: the scene loads on a worker
         // while the main thread opens the window (nothing else touches the world until the load is awaited).
         var loading = Task.Run(() => Start(world, file));
@@ -136,6 +138,18 @@ public sealed class GameHost
             try { loading.Wait(); }
             catch (AggregateException) { }
         }
+    }
+
+    /// <summary>Gives the driver this run's hooks and frame limit.</summary>
+    FrameDriver Drive(FrameDriver driver)
+    {
+        _driver = driver;
+        var world = driver.World;
+        if (InputSource is { } source) driver.InputSource = () => source(world);
+        driver.AfterFrame = AfterFrame;
+        driver.FrameLimit = Options.Frames;
+        if (_stopCode is not null) driver.Stop();
+        return driver;
     }
 
     bool Start(World world, FileLogSink file)
@@ -166,24 +180,18 @@ public sealed class GameHost
 
     int RunHeadless(HeadlessHost host)
     {
-        if (InputSource is { } source) host.InputSource = () => source(host.World);
+        Drive(host.Driver);
         ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; Stop(); };
         Console.CancelKeyPress += cancel;
         try
         {
-            while (Options.Frames is not int n || FramesRun < n)
-            {
-                host.RunFrame();
-                FramesRun++;
-                AfterFrame?.Invoke(host.World);
-                if (StopRequested || host.World.QuitRequested) break;
-            }
+            host.RunToEnd();
         }
         finally
         {
             Console.CancelKeyPress -= cancel;
         }
-        Log.Info($"poseshot: stopped after {FramesRun} frames");
+        Log.Info($"poseshot: stopped after {host.Driver.FramesRun} frames");
         return ExitCode;
     }
 

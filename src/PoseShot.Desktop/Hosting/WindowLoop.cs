@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace PoseShot.Desktop;
 
 /// <summary>
-/// The window and its frame loop: sample input, step the world, draw, then wait for the next frame while polling
-/// input, so a click between two frames is not lost. Measures the drawing's cost and allocation for the log.
+/// The window around a <see cref="FrameDriver"/>: each frame it samples the player's input, has the driver run the
+/// frame, draws and presents it, then waits for the next frame while polling input, so a click between two frames
+/// is not lost. Measures the drawing's cost and allocation for the log.
 /// </summary>
 public sealed class WindowLoop : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class WindowLoop : IDisposable
     static readonly ScreenSize MinWindow = new(90, 160);
 
     readonly GameHost _host;
+    readonly FrameDriver _driver;
     readonly World _world;
     readonly RaylibInput _input = new();
     readonly PlayAreaPointer _pointer = new();
@@ -30,11 +32,12 @@ public sealed class WindowLoop : IDisposable
 
     readonly RaylibAudioSink? _audio;
 
-    public WindowLoop(GameHost host, World world, RaylibAudioSink? audio = null)
+    public WindowLoop(GameHost host, FrameDriver driver, RaylibAudioSink? audio = null)
     {
         _audio = audio;
         _host = host;
-        _world = world;
+        _driver = driver;
+        _world = driver.World;
     }
 
     /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
@@ -98,20 +101,19 @@ public sealed class WindowLoop : IDisposable
             SyncScreen();
             InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
             if ((input.KeysDown & (1u << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
-            // A bot's pointer is already in play-area pixels.
-            if (_host.InputSource?.Invoke(_world) is { } scripted) input = scripted;
-            else if (_host.EscapeCloses && !_world.HandlesEscape && (input.KeysDown & (1u << (int)Key.Escape)) != 0) closing = true;
-            bool lastFrame = closing || (options.Frames is int n && _host.FramesRun + 1 >= n);
+            // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
+            bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
             double now = Raylib.GetTime();
-            float dt = _host.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
+            float dt = _driver.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
 
-            _world.Step(dt, input);
+            _driver.RunFrame(dt, input);
             _audio?.Update();
-            // The game's quit (its menu) ends the run with this frame, which is the one a screenshot keeps.
-            if (_world.QuitRequested) lastFrame = true;
-            _host.FramesRun++;
-            _host.AfterFrame?.Invoke(_world);
+            // A frame that got the bot's input ignores the keyboard.
+            if (escapeCloses && _driver.LastInput == InputOrigin.Player && (input.KeysDown & (1u << (int)Key.Escape)) != 0)
+                closing = true;
+            // The frame the run ends with (a limit, a stop, the game's quit from its menu) is the one a screenshot keeps.
+            bool lastFrame = closing || _driver.Done;
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -121,10 +123,10 @@ public sealed class WindowLoop : IDisposable
             fxaa?.End();
             if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
             Raylib.EndDrawing();
-            if (_host.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
+            if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
             _host.FrameDrawn?.Invoke(_world);
             _input.Sample();
-            if (_host.FramesRun > WarmUpFrames && !lastFrame)
+            if (_driver.FramesRun > WarmUpFrames && !lastFrame)
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 drawAllocated += allocated;
@@ -133,7 +135,7 @@ public sealed class WindowLoop : IDisposable
                 measured++;
             }
 
-            if (lastFrame || _host.StopRequested || _world.QuitRequested) break;
+            if (lastFrame) break;
             WaitForNextFrame(ref next, frameSeconds);
             if (Raylib.WindowShouldClose()) closing = true;
         }
@@ -193,7 +195,7 @@ public sealed class WindowLoop : IDisposable
 
     void Report(int measured, long allocated, int allocatingFrames)
     {
-        int frames = _host.FramesRun;
+        int frames = _driver.FramesRun;
         if (measured == 0)
         {
             Log.Info($"poseshot: stopped after {frames} frames");

@@ -1,33 +1,30 @@
 namespace PoseShot.Platform;
 
 /// <summary>
-/// Runs a world without a window: a fixed 1/60 s clock and input from a <see cref="PointerScript"/>.
-/// The test kit and every headless run of the game use it.
+/// Runs a world without a window: a fixed clock (1/60 s unless told) and input from a <see cref="PointerScript"/>
+/// or a bot, through the world's <see cref="FrameDriver"/>. The test kit and every headless run of the game use it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(WorldOptions? options = null, float frameSeconds = 1f / 60f)
     {
         World = new World(options);
+        Driver = new FrameDriver(World);
         FrameSeconds = frameSeconds;
     }
 
     public World World { get; }
-    public PointerScript Pointer { get; } = new();
+    public FrameDriver Driver { get; }
+    public PointerScript Pointer => Driver.Pointer;
     public float FrameSeconds { get; set; }
 
     /// <summary>Called after every frame (bots, recorders).</summary>
-    public Action<World>? AfterFrame { get; set; }
+    public Action<World>? AfterFrame { get => Driver.AfterFrame; set => Driver.AfterFrame = value; }
 
     /// <summary>Input for the next frame when no script is queued: a bot may supply it.</summary>
-    public Func<InputFrame?>? InputSource { get; set; }
+    public Func<InputFrame?>? InputSource { get => Driver.InputSource; set => Driver.InputSource = value; }
 
-    public void RunFrame()
-    {
-        InputFrame input = Pointer.IsIdle && InputSource?.Invoke() is { } f ? f : Pointer.Next();
-        World.Step(FrameSeconds, input);
-        AfterFrame?.Invoke(World);
-    }
+    public void RunFrame() => Driver.RunFrame(FrameSeconds);
 
     public void RunFrames(int n)
     {
@@ -43,6 +40,13 @@ public sealed class HeadlessHost : IDisposable
             RunFrame();
         }
         return done() ? maxFrames : -1;
+    }
+
+    /// <summary>Steps frames until the driver is done (its frame limit reached or a stop requested); returns the frames run.</summary>
+    public int RunToEnd()
+    {
+        while (!Driver.Done) RunFrame();
+        return Driver.FramesRun;
     }
 
     public void Dispose() => World.Dispose();
