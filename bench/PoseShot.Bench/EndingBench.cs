@@ -1,4 +1,4 @@
-using PoseShot.Desktop.Autoplay;
+using PoseShot.Automation.Autoplay;
 using PoseShot.Platform;
 
 namespace PoseShot.Bench;

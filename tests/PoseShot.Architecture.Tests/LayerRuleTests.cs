@@ -31,18 +31,29 @@ public class LayerRuleTests
         var outside = users.Where(t => folders.Of(t) is var f && (f.Count == 0 || f.Any(d => d is not ("Physics" or "Ragdoll")))).ToArray();
         Assert.True(outside.Length == 0, "types outside Physics/ and Ragdoll/ that name Jitter2: " + Names(outside));
 
-        var above = Types.InAssemblies([Layers.Game, Layers.Desktop]).Should().NotHaveDependencyOn(Layers.PhysicsLibrary).GetResult();
-        Assert.True(above.IsSuccessful, "game or desktop types that name Jitter2: " + Names(above.FailingTypes));
-        Assert.False(Layers.References(Layers.Game, Layers.PhysicsLibrary) || Layers.References(Layers.Desktop, Layers.PhysicsLibrary));
+        var above = Types.InAssemblies([Layers.Game, Layers.Automation, Layers.Desktop]).Should().NotHaveDependencyOn(Layers.PhysicsLibrary).GetResult();
+        Assert.True(above.IsSuccessful, "types above the platform that name Jitter2: " + Names(above.FailingTypes));
+        Assert.DoesNotContain(new[] { Layers.Game, Layers.Automation, Layers.Desktop }, a => Layers.References(a, Layers.PhysicsLibrary));
     }
 
     [Fact]
     public void Only_the_desktop_project_names_the_window_library()
     {
-        var below = Types.InAssemblies([Layers.Platform, Layers.Game]).Should().NotHaveDependencyOn(Layers.WindowLibrary).GetResult();
+        var below = Types.InAssemblies([Layers.Platform, Layers.Game, Layers.Automation]).Should().NotHaveDependencyOn(Layers.WindowLibrary).GetResult();
         Assert.True(below.IsSuccessful, "types outside the desktop project that name raylib: " + Names(below.FailingTypes));
-        Assert.False(Layers.References(Layers.Platform, Layers.WindowLibraryAssembly) || Layers.References(Layers.Game, Layers.WindowLibraryAssembly));
+        Assert.DoesNotContain(new[] { Layers.Platform, Layers.Game, Layers.Automation }, a => Layers.References(a, Layers.WindowLibraryAssembly));
         // The desktop project does: the rule is looking for the right name.
         Assert.False(Types.InAssembly(Layers.Desktop).Should().NotHaveDependencyOn(Layers.WindowLibrary).GetResult().IsSuccessful);
+    }
+
+    [Fact]
+    public void Automation_stands_beside_the_game_without_the_window()
+    {
+        var result = Types.InAssembly(Layers.Automation).Should().NotHaveDependencyOn("PoseShot.Desktop").GetResult();
+        Assert.True(result.IsSuccessful, "automation types that name the desktop project: " + Names(result.FailingTypes));
+        Assert.False(Layers.References(Layers.Automation, Layers.Desktop.GetName().Name!));
+        Assert.True(Layers.References(Layers.Automation, Layers.Game.GetName().Name!));
+        // The bot is not in the desktop project.
+        Assert.DoesNotContain(Layers.Desktop.GetTypes(), t => t.Name == "AutoplayBot");
     }
 }

@@ -8,6 +8,7 @@ static class Layers
 {
     public static readonly Assembly Platform = typeof(World).Assembly;
     public static readonly Assembly Game = typeof(MainGame).Assembly;
+    public static readonly Assembly Automation = typeof(Automation.Autoplay.AutoplayBot).Assembly;
     public static readonly Assembly Desktop = typeof(Desktop.Program).Assembly;
 
     public const string PhysicsLibrary = "Jitter2";

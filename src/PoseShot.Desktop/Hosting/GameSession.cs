@@ -1,4 +1,5 @@
-using PoseShot.Desktop.Autoplay;
+using PoseShot.Automation.Autoplay;
+using PoseShot.Automation.Showcase;
 using PoseShot.Platform;
 
 namespace PoseShot.Desktop;
@@ -21,8 +22,8 @@ public static class GameSession
         {
             ConfigureWorld = world =>
             {
-                // The showcase scene's director lives in this assembly.
-                world.Assemblies.Add(typeof(GameSession).Assembly);
+                // The showcase scene's director lives with the automation.
+                world.Assemblies.Add(typeof(PlatformShowcase).Assembly);
                 world.Settings["Ads:Mode"] = options.Ads;
                 if (options.EditTools) world.Settings[MyPoseEditor.EditToolsSetting] = "true";
             },

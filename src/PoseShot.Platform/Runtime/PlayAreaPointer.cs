@@ -1,6 +1,4 @@
-using PoseShot.Platform;
-
-namespace PoseShot.Desktop;
+namespace PoseShot.Platform;
 
 /// <summary>
 /// Carries the window's pointer into the play area. A press outside the area starts nothing: that press, the hold

@@ -1,6 +1,6 @@
 using PoseShot.Platform;
 
-namespace PoseShot.Desktop.Autoplay;
+namespace PoseShot.Automation.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer alone, as a player would: after the opening it drags each handle onto its

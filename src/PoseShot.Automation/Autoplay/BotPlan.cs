@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop.Autoplay;
+namespace PoseShot.Automation.Autoplay;
 
 /// <summary>What the bot does with the handles once posing begins.</summary>
 public enum BotPlan

@@ -1,6 +1,4 @@
-using PoseShot.Platform;
-
-namespace PoseShot.Desktop.Tests;
+namespace PoseShot.Platform.Tests.Core;
 
 /// <summary>The window's pointer reaches the game in play-area pixels, and a drag can never carry it outside.</summary>
 public class PlayAreaPointerTests

@@ -1,6 +1,6 @@
 using PoseShot.Platform;
 
-namespace PoseShot.Desktop.Showcase;
+namespace PoseShot.Automation.Showcase;
 
 /// <summary>
 /// Drives the platform showcase scene: a ball thrown at a standing humanoid whose bones carry kinematic colliders,

@@ -1,0 +1,56 @@
+using PoseShot.Automation.Validation;
+using static PoseShot.Automation.Validation.StageValidator;
+
+namespace PoseShot.Automation.Tests;
+
+/// <summary>The validator's checks, and its play loop run on a shipped stage by the bot, headless, without the window.</summary>
+[Collection("Serial")]
+public class StageValidatorTests
+{
+    static readonly Dictionary<string, float> s_farTravel = new()
+    {
+        ["center"] = 80, ["head"] = 0, ["lHand"] = 150, ["rHand"] = 200, ["lLeg"] = 0, ["rLeg"] = 0,
+    };
+
+    static Play Posed(bool cleared = true, int stars = 3, float startGauge = 0f) =>
+        new(true, cleared, stars, 1f, startGauge, 300, null);
+
+    static Play Judged(bool cleared, IReadOnlyDictionary<string, float>? travel = null) =>
+        new(true, cleared, 1, 0.5f, 0f, 300, null, Travel: travel);
+
+    public static TheoryData<string, Row, string?> Rows => new()
+    {
+        { "a stage that asks for its pose", new Row(0, "S", Posed(), Judged(false), Judged(false, s_farTravel)), null },
+        { "not cleared by the goal", new Row(0, "S", Posed(cleared: false), Judged(false), Judged(false, s_farTravel)), "not cleared by the goal pose" },
+        { "two stars at most", new Row(0, "S", Posed(stars: 2), Judged(false), Judged(false, s_farTravel)), "only 2 star(s) reached" },
+        { "a start pose on the star line", new Row(0, "S", Posed(startGauge: 0.67f), Judged(false), Judged(false, s_farTravel)), "the start pose already earns a star" },
+        { "a start pose just below it", new Row(0, "S", Posed(startGauge: 0.669f), Judged(false), Judged(false, s_farTravel)), null },
+        { "cleared with the limbs back", new Row(0, "S", Posed(), Judged(true), Judged(false, s_farTravel)), "the pose does not decide" },
+        { "cleared by the centre alone", new Row(0, "S", Posed(), Judged(false), Judged(true, s_farTravel)), "one drag solves it" },
+        {
+            "a goal that moves two handles",
+            new Row(0, "S", Posed(), Judged(false), Judged(false, new Dictionary<string, float>(s_farTravel) { ["lHand"] = 29 })),
+            "the goal moves only 2 handle(s)"
+        },
+        { "a stage that does not load", new Row(0, "S", new Play(false, false, 0, 0, 0, 0, "bad file"), Judged(false)), "bad file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_check_reports_its_own_fault_and_nothing_else(string _, Row row, string? problem)
+    {
+        var problems = row.Problems();
+        if (problem is null) Assert.Empty(problems);
+        else Assert.Contains(problem, Assert.Single(problems));
+    }
+
+    [Fact]
+    public void The_bot_proves_the_first_shipped_stage_in_all_three_plays()
+    {
+        var output = new StringWriter();
+        Assert.True(StageValidator.Run(output, only: [0]), output.ToString());
+        var lines = output.ToString().Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("0 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("ok", StringComparison.Ordinal));
+        Assert.Contains("all 1 stage(s) pass", output.ToString());
+    }
+}
