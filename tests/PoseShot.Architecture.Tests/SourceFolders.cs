@@ -34,6 +34,8 @@ sealed class SourceFolders
                 int at = file.LastIndexOf(marker, StringComparison.Ordinal);
                 if (at < 0) continue;
                 string relative = file[(at + marker.Length)..];
+                // Source generators write under obj/: those files are the compiler's, not a folder of ours.
+                if (relative.StartsWith("obj/", StringComparison.Ordinal)) continue;
                 int slash = relative.LastIndexOf('/');
                 if (!_byType.TryGetValue(name, out var folders)) _byType[name] = folders = new HashSet<string>(StringComparer.Ordinal);
                 folders.Add(slash < 0 ? "" : relative[..slash]);
