@@ -59,6 +59,42 @@ public class PosingTests
     }
 
     [Fact]
+    public void At_the_shot_the_ending_rig_takes_the_posed_body_joint_for_joint()
+    {
+        using var g = Posing();
+        var input = g.Input;
+        (ControllTarget Part, Vec2 By)[] drags =
+        [
+            (ControllTarget.Center, new(20, -30)), (ControllTarget.Head, new(40, 0)),
+            (ControllTarget.LeftHand, new(70, -90)), (ControllTarget.RightHand, new(-60, -120)),
+            (ControllTarget.LeftLeg, new(50, -60)), (ControllTarget.RightLeg, new(-40, -70)),
+        ];
+        foreach (var (part, by) in drags)
+        {
+            var from = At(HandleOf(input, part));
+            g.Host.Pointer.Press(from).Hold(1).MoveTo(from + by, 5).Hold(10).Release().Idle(2);
+            g.Frames(20);
+        }
+        var stage = StageManager.CurrentStage!;
+        var ending = stage.PlayerIKForOPED!;
+        var posed = g.World.Components.OfType<HumanIKForOPED>().Single(h => h != ending && h.Node.ActiveInHierarchy);
+        var before = ending.GetTransforms().Select(n => n!.Position).ToArray();
+
+        g.Shoot();
+
+        var want = posed.GetTransforms();
+        var got = ending.GetTransforms();
+        for (int i = 0; i < want.Length; i++)
+        {
+            float off = Vec3.Distance(want[i]!.Position, got[i]!.Position);
+            Assert.True(off < 1e-3f, $"{(TransformID)i} of the ending rig is {off:0.0000} from the posed one");
+        }
+        // The pose differs from the one the ending rig had, so each joint above was carried over, not left alike.
+        Assert.All(new[] { TransformID.Center, TransformID.LeftElbow, TransformID.RightElbow, TransformID.LeftKnee, TransformID.RightKnee, TransformID.LeftHand, TransformID.RightFoot },
+            id => Assert.True(Vec3.Distance(before[(int)id], got[(int)id]!.Position) > 0.01f, $"{id} did not move"));
+    }
+
+    [Fact]
     public void Overlapping_handles_select_in_the_fixed_order()
     {
         using var g = Posing();
