@@ -25,6 +25,8 @@ public abstract class Collider : Component
     internal int OwnerResolvedVersion = -1;
     internal SimBody? StaticHolder;
     internal ColliderShape? Shape;
+    // The last shape built for it, live or not, taken back when it shows again on the same body unchanged.
+    internal ColliderShape? KeptShape;
     internal int CachedLayer;
     internal GeometryKey Key;
 

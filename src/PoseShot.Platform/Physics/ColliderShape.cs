@@ -10,7 +10,7 @@ namespace PoseShot.Platform;
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(Collider collider, SimBody host, RigidBodyShape shape, Vec3 offset, Quat rotation,
-        PrimitiveShape kind, Vec3 size)
+        PrimitiveShape kind, Vec3 size, GeometryKey builtKey)
         : base(shape, offset, JMatrix.CreateFromQuaternion(rotation))
     {
         Collider = collider;
@@ -21,6 +21,7 @@ internal sealed class ColliderShape : TransformedShape
         Size = size;
         Offset = offset;
         Rotation = rotation;
+        BuiltKey = builtKey;
     }
 
     public Collider Collider { get; }
@@ -32,6 +33,8 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>Placement in the body's frame (after centring the body on its centre of mass).</summary>
     public Vec3 Offset { get; }
     public Quat Rotation { get; }
+    /// <summary>The collider's geometry this shape was built from.</summary>
+    public GeometryKey BuiltKey { get; }
     public bool Live { get; set; } = true;
     public int Layer => Collider.CachedLayer;
 }

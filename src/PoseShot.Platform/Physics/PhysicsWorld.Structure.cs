@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld
             old.Live = false;
             if (old.Collider.Shape == old) old.Collider.Shape = null;
         }
-        if (rb.Shapes.Count > 0) rb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time from the end: clearing them all at once copies the engine's list.
+        for (int i = rb.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(rb.Shapes[i], MassInertiaUpdateMode.Preserve);
         s.Shapes.Clear();
 
         if (s.Wanted.Count == 0)
@@ -128,9 +129,24 @@ public sealed partial class PhysicsWorld
         float massSum = 0;
         foreach (var c in s.Wanted)
         {
-            var shape = c.CreateShape(c.Key.ColliderScale, out var kind, out var size, out var axis);
+            // A collider shown again on the same body with the same geometry takes back its engine shape: a character
+            // hidden and shown (the hand-over, the shot) builds nothing.
+            RigidBodyShape shape;
+            PrimitiveShape kind;
+            Vec3 size;
+            Quat rotation;
+            if (c.KeptShape is { } kept && kept.Host == s && kept.BuiltKey == c.Key)
+            {
+                shape = kept.OriginalShape;
+                (kind, size, rotation) = (kept.Kind, kept.Size, kept.Rotation);
+            }
+            else
+            {
+                shape = c.CreateShape(c.Key.ColliderScale, out kind, out size, out var axis);
+                rotation = Quat.Normalize(c.Key.LocalRotation * axis);
+            }
             Vec3 offset = c.Key.HostScale * c.Key.LocalPoint;
-            _builds.Add(new ShapeBuild(c, shape, offset, Quat.Normalize(c.Key.LocalRotation * axis), kind, size));
+            _builds.Add(new ShapeBuild(c, shape, offset, rotation, kind, size));
             if (!s.IsStaticHolder && (!c.isTrigger || !anySolid))
             {
                 shape.CalculateMassInertia(out _, out _, out float m);
@@ -146,7 +162,12 @@ public sealed partial class PhysicsWorld
         foreach (var b in _builds)
         {
             if (!b.Collider.isTrigger) s.Thickness = MathF.Min(s.Thickness, Thickness(b.Kind, b.Size));
-            var shape = new ColliderShape(b.Collider, s, b.Shape, b.Offset - com, b.Rotation, b.Kind, b.Size);
+            var c = b.Collider;
+            var shape = c.KeptShape is { } kept && kept.Host == s && kept.BuiltKey == c.Key && kept.Offset == b.Offset - com
+                ? kept
+                : new ColliderShape(c, s, b.Shape, b.Offset - com, b.Rotation, b.Kind, b.Size, c.Key);
+            shape.Live = true;
+            c.KeptShape = shape;
             rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             s.Shapes.Add(shape);
             b.Collider.Shape = shape;
@@ -190,6 +211,8 @@ public sealed partial class PhysicsWorld
         s.Parked = true;
         if (s.IsStaticHolder) return;
         s.Rigid.MotionType = MotionType.Static;
+        // The engine's constraint set enumerates through an interface (an allocation): most bodies have none.
+        if (s.Rigid.Constraints.Count == 0) return;
         foreach (var c in s.Rigid.Constraints) c.IsEnabled = false;
     }
 
@@ -204,6 +227,7 @@ public sealed partial class PhysicsWorld
             s.Rigid.Velocity = v;
             s.Rigid.AngularVelocity = w;
         }
+        if (s.Rigid.Constraints.Count == 0) return;
         foreach (var c in s.Rigid.Constraints)
         {
             var other = c.Body1 == s.Rigid ? c.Body2 : c.Body1;

@@ -153,6 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             collider.Shape = null;
         }
+        collider.KeptShape = null;
         if (collider.StaticHolder is { } holder) RemoveSim(holder);
         collider.StaticHolder = null;
     }

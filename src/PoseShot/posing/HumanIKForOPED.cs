@@ -32,14 +32,20 @@ public sealed class HumanIKForOPED : Component
     [Serialized] SceneNode? _rightKneeTransform;
     [Serialized] SceneNode? _rightFootTransform;
 
-    public SceneNode?[] GetTransforms() =>
-    [
-        _centerTransform, _headTransform, _neckTransform,
-        _leftShoulderTransform, _leftElbowTransform, _leftHandTransform,
-        _rightShoulderTransform, _rightElbowTransform, _rightHandTransform,
-        _leftLegTransform, _leftKneeTransform, _leftFootTransform,
-        _rightLegTransform, _rightKneeTransform, _rightFootTransform,
-    ];
+    readonly SceneNode?[] _transforms = new SceneNode?[(int)TransformID.LAST_ID];
+
+    /// <summary>The rig's nodes in <see cref="TransformID"/> order, in one array reused by every call (the shot
+    /// hands the pose over without allocating).</summary>
+    public SceneNode?[] GetTransforms()
+    {
+        var t = _transforms;
+        (t[0], t[1], t[2]) = (_centerTransform, _headTransform, _neckTransform);
+        (t[3], t[4], t[5]) = (_leftShoulderTransform, _leftElbowTransform, _leftHandTransform);
+        (t[6], t[7], t[8]) = (_rightShoulderTransform, _rightElbowTransform, _rightHandTransform);
+        (t[9], t[10], t[11]) = (_leftLegTransform, _leftKneeTransform, _leftFootTransform);
+        (t[12], t[13], t[14]) = (_rightLegTransform, _rightKneeTransform, _rightFootTransform);
+        return t;
+    }
 
     /// <summary>
     /// The opening's pose onto this control rig: body centre, head, neck, both shoulders' rotations, both hands'
