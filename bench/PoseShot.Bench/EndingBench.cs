@@ -58,6 +58,5 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
             MeasuredFrame(ref m);
             _result.Add(m);
         }
-        EndAttempt();
     }
 }

@@ -4,8 +4,8 @@ using PoseShot.Platform;
 namespace PoseShot.Bench;
 
 /// <summary>
-/// Frames of the real game, headless at 540×960: a fresh world per attempt (as the game gets after each reload
-/// of its main scene), the main scene loaded at a chosen stage, and input only through the pointer. Also times
+/// Frames of the real game, headless at 540×960: one world per benchmark whose main scene is reloaded for each
+/// attempt, as in play, at a chosen stage, and input only through the pointer. Also times
 /// the physics phase of the frames it measures.
 /// </summary>
 public abstract class GameBench : IBenchmark
@@ -24,22 +24,27 @@ public abstract class GameBench : IBenchmark
 
     public abstract void Run();
 
-    /// <summary>A new world with the main scene loaded at <paramref name="stage"/>; the previous one is disposed.</summary>
+    /// <summary>The main scene loaded at <paramref name="stage"/>: the first attempt opens the world, each later one
+    /// reloads the main scene in it, as the game does after a result (pools and engine lists stay as play leaves them).</summary>
     protected MainGame StartAttempt(int stage)
     {
-        EndAttempt();
-        GameRun.Reset();
-        var dir = Path.Combine(_data!, Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var options = new WorldOptions { DataFolder = dir, ScreenWidth = 540, ScreenHeight = 960 };
-        options.Assemblies.Add(typeof(MainGame).Assembly);
-        Host = new HeadlessHost(options);
-        GameStatus.Reset();
-        Host.World.Scenes.LoadNow("Main");
-        var game = Host.World.Components.OfType<MainGame>().First();
-        game.StageID = stage;
-        Host.World.PhaseObserver = _onPhase;
-        return game;
+        if (Host is null)
+        {
+            GameRun.Reset();
+            var options = new WorldOptions { DataFolder = _data!, ScreenWidth = 540, ScreenHeight = 960 };
+            options.Assemblies.Add(typeof(MainGame).Assembly);
+            Host = new HeadlessHost(options);
+            Host.World.Scenes.LoadNow("Main");
+            var first = Host.World.Components.OfType<MainGame>().First();
+            first.StageID = stage;
+            Host.World.PhaseObserver = _onPhase;
+            return first;
+        }
+        // The stage a player would replay; a clear has moved the kept stage on.
+        GameStatus.stage = stage;
+        Host.World.Scenes.LoadScene("Main");
+        Host.RunFrame();
+        return Host.World.Components.OfType<MainGame>().First(g => !g.IsDestroyed);
     }
 
     protected void EndAttempt()
