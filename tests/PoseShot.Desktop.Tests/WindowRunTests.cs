@@ -49,4 +49,33 @@ public class WindowRunTests
         Assert.Contains("cannot write the screenshot", error);
         Assert.DoesNotContain("Exception", r.StdErr);
     }
+
+    [WindowFact]
+    public void EdgeSmoothingByPostProcess_LeavesTheCanvasTextAsDrawnWithoutSmoothing()
+    {
+        using var tmp = new TempFolder();
+        Png Shot(string aa)
+        {
+            string shot = tmp.Combine("shots", aa + ".png");
+            var r = PoseshotProcess.Run(tmp.Path, VirtualDisplay.Display, new Dictionary<string, string> { ["POSESHOT_WINDOW__AA"] = aa },
+                "--scene", "Demo", "--frames", "30", "--screenshot", shot, "--data-dir", tmp.Combine("data"));
+            Assert.True(r.ExitCode == 0, r.ToString());
+            return new Png(shot);
+        }
+        var off = Shot("off");
+        var fxaa = Shot("fxaa");
+
+        // The title's white letters over the sky: every pixel of them as the unsmoothed frame has it.
+        int letters = 0, changed = 0;
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < off.Width; x++)
+            {
+                var c = off[x, y];
+                if (c.R <= 235 || c.G <= 235 || c.B <= 235) continue;
+                letters++;
+                if (!fxaa[x, y].Equals(c)) changed++;
+            }
+        Assert.True(letters > 1500, $"{letters} white pixels of title text");
+        Assert.True(changed == 0, $"{changed} of {letters} title pixels changed by the smoothing");
+    }
 }

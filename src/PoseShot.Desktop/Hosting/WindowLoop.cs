@@ -118,9 +118,11 @@ public sealed class WindowLoop : IDisposable
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            // Edge smoothing is for the 3D views: through it the HUD's small text would blur.
             fxaa?.Begin();
-            _renderer.Draw(_world);
+            _renderer.DrawScene(_world);
             fxaa?.End();
+            _renderer.DrawCanvas(_world);
             if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
             Raylib.EndDrawing();
             if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");

@@ -7,7 +7,8 @@ namespace PoseShot.Desktop;
 /// <summary>
 /// Draws one frame of a world between BeginDrawing and EndDrawing: every active camera in ascending depth (the
 /// first clears to its background, later ones draw over it with a fresh depth buffer), then the canvases on top,
-/// all inside the play area; the rest of the window is a plain backdrop.
+/// all inside the play area; the rest of the window is a plain backdrop. The two halves can be drawn apart
+/// (<see cref="DrawScene"/>, <see cref="DrawCanvas"/>), so a post-process pass sees the 3D views only.
 /// The world is left-handed and drawn with the camera's own view and projection, so a point the game projects
 /// with <see cref="Camera.WorldToScreenPoint"/> is the pixel where it appears.
 /// </summary>
@@ -48,6 +49,13 @@ public sealed partial class FrameRenderer : IDisposable
 
     public void Draw(World world)
     {
+        DrawScene(world);
+        DrawCanvas(world);
+    }
+
+    /// <summary>The backdrop and every camera's view: what a post-process pass smooths.</summary>
+    public void DrawScene(World world)
+    {
         Raylib.ClearBackground(s_backdrop);
         PlayAreaView.Begin(world.Screen);
         int fbWidth = PlayAreaView.FramebufferWidth, fbHeight = PlayAreaView.FramebufferHeight;
@@ -75,7 +83,13 @@ public sealed partial class FrameRenderer : IDisposable
             if (i == 0) _physics?.Draw(world);
             End3D();
         }
+        PlayAreaView.End();
+    }
 
+    /// <summary>The canvases over the play area, drawn after any post-process so small text stays crisp.</summary>
+    public void DrawCanvas(World world)
+    {
+        PlayAreaView.Begin(world.Screen);
         _canvas.Draw(world);
         PlayAreaView.End();
     }
