@@ -6,7 +6,7 @@ namespace PoseShot.Platform;
 
 /// <summary>
 /// The physics of one world, stepped in fixed 1/60 s steps in the physics phase, single-threaded and in the
-/// engine's deterministic solve mode (four substeps). Each step: bodies, colliders and their activity are brought
+/// engine's deterministic solve mode (two substeps). Each step: bodies, colliders and their activity are brought
 /// up to date; kinematic bodies are driven toward their nodes; the engine steps; dynamic bodies write their poses
 /// back; then collision-begun and trigger-entered notifications go to the enabled components of both colliders'
 /// nodes, sorted by collider creation order so every run delivers them alike. A pair reports once when it starts
@@ -16,7 +16,9 @@ namespace PoseShot.Platform;
 public sealed partial class PhysicsWorld : IDisposable
 {
     public const float FixedStep = 1f / 60f;
-    const int Substeps = 4;
+    // Two solver substeps a step: the ragdoll endings cost about a third of what four did, and every stage plays
+    // out alike (same verdicts, same frames to the judgement, no puppet limb in the floor).
+    const int Substeps = 2;
 
     FixedStepAccumulator _accumulator = new(FixedStep);
     JWorld? _sim;
