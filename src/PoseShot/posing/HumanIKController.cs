@@ -11,7 +11,7 @@ public sealed class HumanIKController : Component
     [Required] [Serialized] HumanIK? _rightLeg;
     [Required] [Serialized] HeadIK? _body;
     [Required] [Serialized] SceneNode? _spineGroup;
-    public SceneNode? _GrandRoot;
+    [Required] public SceneNode? _GrandRoot;
 
     public HumanIK? leftHand => _leftHand;
     public HumanIK? rightHand => _rightHand;

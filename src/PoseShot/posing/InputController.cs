@@ -13,12 +13,13 @@ public sealed partial class InputController : Component
     [Serialized] SceneNode? _goalParent;
     /// <summary>The HUD's reset-pose button: shown while posing, with the handles.</summary>
     [Serialized] SceneNode? _resetButton;
-    public ScreenRect? lLegController, lLegGoal;
-    public ScreenRect? rLegController, rLegGoal;
-    public ScreenRect? lHandController, lHandGoal;
-    public ScreenRect? rHandController, rHandGoal;
-    public ScreenRect? headController, headGoal;
-    public ScreenRect? centerController, centerGoal;
+    // The handles and their goal markers: every posing frame places and scores all twelve.
+    [Required] public ScreenRect? lLegController, lLegGoal;
+    [Required] public ScreenRect? rLegController, rLegGoal;
+    [Required] public ScreenRect? lHandController, lHandGoal;
+    [Required] public ScreenRect? rHandController, rHandGoal;
+    [Required] public ScreenRect? headController, headGoal;
+    [Required] public ScreenRect? centerController, centerGoal;
 
     HumanIKController? _player;
     Vec3 spineLength;
