@@ -56,7 +56,7 @@ public class ReaderFuzzTests
                 throw new Xunit.Sdk.XunitException(Escape("the save reader", e));
             }
             if (fresh) Interlocked.Increment(ref refused);
-        }, iter: cases, threads: 1, print: b => Convert.ToHexString(b));
+        }, iter: cases, threads: 1, seed: FuzzBudget.Seed, print: b => Convert.ToHexString(b));
         FuzzBudget.Report("save", cases, sw.Elapsed, refused);
     }
 
@@ -125,7 +125,7 @@ public class ReaderFuzzTests
             {
                 throw new Xunit.Sdk.XunitException(Escape("the pose text reader", e));
             }
-        }, iter: cases, threads: 1);
+        }, iter: cases, threads: 1, seed: FuzzBudget.Seed);
         FuzzBudget.Report("pose text", cases, sw.Elapsed, refused);
     }
 
@@ -156,7 +156,7 @@ public class ReaderFuzzTests
             {
                 throw new Xunit.Sdk.XunitException(Escape("the stage order reader", e));
             }
-        }, iter: cases, threads: 1, print: JsonMutation.Describe);
+        }, iter: cases, threads: 1, seed: FuzzBudget.Seed, print: JsonMutation.Describe);
         FuzzBudget.Report("stage order", cases, sw.Elapsed, refused);
     }
 
@@ -185,7 +185,7 @@ public class ReaderFuzzTests
             {
                 throw new Xunit.Sdk.XunitException(Escape("the timeline reader", e));
             }
-        }, iter: cases, threads: 1, print: t => $"{Path.GetFileName(files[t.Item1])} {JsonMutation.Describe(t.Item2)}");
+        }, iter: cases, threads: 1, seed: FuzzBudget.Seed, print: t => $"{Path.GetFileName(files[t.Item1])} {JsonMutation.Describe(t.Item2)}");
         FuzzBudget.Report("timeline", cases, sw.Elapsed, refused);
     }
 
@@ -216,7 +216,7 @@ public class ReaderFuzzTests
                 Assert.True(refusal.Contains(".json: $", StringComparison.Ordinal) || refusal.Contains("_PoseData.csv: line ", StringComparison.Ordinal)
                     || refusal.StartsWith("stage ", StringComparison.Ordinal), $"{sandbox.Files[which].Relative}: {refusal}");
             }
-        }, iter: cases, threads: 1, print: t => $"{sandbox.Files[t.Item1].Relative} {JsonMutation.Describe(t.Item2)}");
+        }, iter: cases, threads: 1, seed: FuzzBudget.Seed, print: t => $"{sandbox.Files[t.Item1].Relative} {JsonMutation.Describe(t.Item2)}");
         FuzzBudget.Report("scene/prefab/timeline in play", cases, sw.Elapsed, refused);
     }
 }
