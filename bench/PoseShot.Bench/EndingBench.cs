@@ -1,5 +1,6 @@
 using PoseShot.Automation.Autoplay;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Bench;
 

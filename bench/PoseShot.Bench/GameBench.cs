@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Bench;
 

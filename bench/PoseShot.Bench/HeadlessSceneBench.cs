@@ -1,4 +1,4 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Bench;
 

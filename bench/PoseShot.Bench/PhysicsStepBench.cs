@@ -1,4 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Bench;
 

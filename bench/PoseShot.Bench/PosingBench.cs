@@ -1,4 +1,5 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
 
 namespace PoseShot.Bench;
 

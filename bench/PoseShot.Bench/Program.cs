@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Bench;
 

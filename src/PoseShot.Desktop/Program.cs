@@ -1,4 +1,6 @@
 using System.CommandLine;
+using PoseShot.Desktop.Commands;
+using PoseShot.Desktop.Hosting;
 
 namespace PoseShot.Desktop;
 

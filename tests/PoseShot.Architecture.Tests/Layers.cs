@@ -1,5 +1,6 @@
 using System.Reflection;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Architecture.Tests;
 

@@ -1,4 +1,4 @@
-using PoseShot.Desktop;
+using PoseShot.Desktop.Commands;
 
 namespace PoseShot.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using PoseShot.Desktop.Rendering;
+
 namespace PoseShot.Desktop.Tests;
 
 public class AntiAliasingSettingTests

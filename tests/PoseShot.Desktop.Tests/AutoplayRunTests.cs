@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using PoseShot.Game.Persistence;
 
 namespace PoseShot.Desktop.Tests;
 

@@ -1,3 +1,6 @@
+using PoseShot.Desktop.Commands;
+using PoseShot.Desktop.Hosting;
+
 namespace PoseShot.Desktop.Tests;
 
 public class CommandLineTests

@@ -1,3 +1,5 @@
+using PoseShot.Desktop.Hosting;
+
 namespace PoseShot.Desktop.Tests;
 
 /// <summary>Where the player's files go, and what happens when that place fills up.</summary>

@@ -1,4 +1,5 @@
-using PoseShot.Platform;
+using PoseShot.Desktop.Input;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Desktop.Tests;
 

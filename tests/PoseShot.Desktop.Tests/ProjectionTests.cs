@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 using Xunit.Abstractions;
 

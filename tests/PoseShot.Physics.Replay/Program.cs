@@ -1,5 +1,6 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Physics.Replay;
 

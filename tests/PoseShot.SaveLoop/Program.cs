@@ -1,5 +1,7 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.SaveLoop;
 

@@ -1,5 +1,10 @@
 using System.Text.Json;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests;
 

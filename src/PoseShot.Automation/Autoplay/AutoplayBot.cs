@@ -1,4 +1,10 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Automation.Autoplay;
 

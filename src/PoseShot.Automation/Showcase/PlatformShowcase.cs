@@ -1,4 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Particles;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Ragdoll;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Tweening;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Automation.Showcase;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using PoseShot.Automation.Autoplay;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Automation.Validation;
 
@@ -120,7 +123,7 @@ public static class StageValidator
         var dir = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var o = new WorldOptions { DataFolder = dir, ScreenWidth = 540, ScreenHeight = 960 };
-        o.Assemblies.Add(typeof(PoseShot.Callback).Assembly);
+        o.Assemblies.Add(typeof(Callback).Assembly);
         return o;
     }
 

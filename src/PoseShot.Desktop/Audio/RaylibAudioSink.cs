@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
-using PoseShot.Platform;
+using PoseShot.Platform.Audio;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Audio;
 
 /// <summary>
 /// The world's sounds through raylib's audio device: each clip becomes a device sound the first time it plays;

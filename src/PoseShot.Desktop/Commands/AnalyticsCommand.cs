@@ -1,8 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using PoseShot.Desktop.Hosting;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Commands;
 
 /// <summary>
 /// <c>poseshot analytics [--data-dir DIR] [--plot FILE.png]</c>: the stage funnel from the recorded progression

@@ -1,7 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using PoseShot.Desktop.Hosting;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Commands;
 
 /// <summary>
 /// The root <c>poseshot</c> command: plays the game. Each option is a field, added to the command in

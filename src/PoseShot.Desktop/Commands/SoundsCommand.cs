@@ -1,8 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Desktop.Hosting;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Audio;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Commands;
 
 /// <summary>
 /// <c>poseshot sounds --out DIR</c>: writes every sound the game synthesises as a 16-bit mono WAV file, to listen

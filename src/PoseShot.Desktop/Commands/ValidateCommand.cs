@@ -1,7 +1,8 @@
 using System.CommandLine;
 using PoseShot.Automation.Validation;
+using PoseShot.Desktop.Hosting;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Commands;
 
 /// <summary><c>poseshot validate</c>: the <see cref="StageValidator"/> on the command line.</summary>
 public static class ValidateCommand

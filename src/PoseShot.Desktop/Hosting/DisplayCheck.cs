@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>
 /// Checks that a window can be opened before raylib tries: its window start does not fail cleanly without an X

@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>Process exit codes of <c>poseshot</c>.</summary>
 public static class ExitCodes

@@ -1,6 +1,10 @@
-using PoseShot.Platform;
+using PoseShot.Desktop.Audio;
+using PoseShot.Game;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>
 /// Runs the game for one command: checks the display, creates the world and its log, loads the start scene and
@@ -109,7 +113,7 @@ public sealed class GameHost
             ScreenWidth = Options.Size.Width,
             ScreenHeight = Options.Size.Height,
         };
-        options.Assemblies.Add(typeof(PoseShot.Callback).Assembly);
+        options.Assemblies.Add(typeof(Callback).Assembly);
         ConfigureWorld?.Invoke(options);
 
         if (Options.Headless)

@@ -1,8 +1,12 @@
 using PoseShot.Automation.Autoplay;
 using PoseShot.Automation.Showcase;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.IO;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>The game's own options on top of the host: the first stage, the bot, the ad mode and the edit tools.</summary>
 public static class GameSession

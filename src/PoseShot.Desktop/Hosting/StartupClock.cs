@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>Milliseconds since this process started, for the start-up log lines.</summary>
 public static class StartupClock

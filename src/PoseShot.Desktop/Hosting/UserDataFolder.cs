@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>
 /// The per-user data folder used when no <c>--data-dir</c> is given: on Linux $XDG_CONFIG_HOME/PoseShot, else

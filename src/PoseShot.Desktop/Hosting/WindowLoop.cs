@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Desktop.Audio;
+using PoseShot.Desktop.Input;
+using PoseShot.Desktop.Rendering;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>
 /// The window around a <see cref="FrameDriver"/>: each frame it samples the player's input, has the driver run the

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Input;
 
 /// <summary>
 /// Turns polls of the mouse (several per frame) into one <see cref="InputFrame"/> per frame. Every press and release

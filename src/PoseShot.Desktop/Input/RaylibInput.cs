@@ -1,7 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Input;
 
 /// <summary>Reads raylib's mouse and keys after each poll of the window's events.</summary>
 public sealed class RaylibInput

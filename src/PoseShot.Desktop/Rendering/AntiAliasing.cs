@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>How the window smooths edges (setting "Window:Aa"): 4x multisampling, a post-process pass, or none.</summary>
 public enum AntiAliasing { Msaa, Fxaa, Off }

@@ -1,7 +1,10 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Draws the canvases over the 3D view: each canvas's subtree in hierarchy order, every element centred on its

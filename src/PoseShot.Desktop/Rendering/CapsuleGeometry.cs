@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// A capsule of radius 1 whose two hemispheres meet at y = 0. The lit shader pushes the upper rows (texture v 0)

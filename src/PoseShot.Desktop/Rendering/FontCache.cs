@@ -1,7 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// DejaVu Sans atlases (regular and bold), each loaded on first use at the drawn size rounded up to a step, so a

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of a world between BeginDrawing and EndDrawing: every active camera in ascending depth (the

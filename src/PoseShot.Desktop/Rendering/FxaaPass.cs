@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Edge smoothing after the frame is drawn, for machines where multisampling costs too much: the frame is drawn

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// One GPU mesh per primitive shape, each of unit size; a renderer's size and placement go into the transform.

@@ -1,7 +1,9 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Particles;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Draws every live particle as a small two-sided quad in its own rotation, through raylib's batch (one draw call

@@ -1,7 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// <c>--debug-physics</c>: every live collider as a wire outline over the scene, coloured by what moves it

@@ -1,7 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Confines drawing to the play area of the window: a viewport and a scissor over it, and a 2D projection whose

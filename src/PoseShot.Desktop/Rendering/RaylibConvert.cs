@@ -1,7 +1,7 @@
 using PoseShot.Platform;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>Conversions between the engine's values and raylib's.</summary>
 public static class RaylibConvert

@@ -1,6 +1,7 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>The light of the frame as the shaders take it: the scene's first active <see cref="Light"/>, or a default sun.</summary>
 public struct SceneLight

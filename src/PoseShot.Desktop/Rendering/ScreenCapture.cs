@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>Saves what has been drawn so far in this frame.</summary>
 public static class ScreenCapture

@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the world's look, in the GL 3.3 dialect raylib's own shaders use. Attribute and uniform names are

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Filled and outlined screen shapes that raylib lacks. Triangle fans go counter-clockwise as seen on screen

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// The shaders and materials meshes are drawn with. Every draw is one immediate <c>DrawMesh</c> with the

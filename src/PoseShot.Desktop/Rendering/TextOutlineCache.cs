@@ -1,7 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.UI;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// The outlines of HUD texts, drawn once into a texture per text and redrawn only when the text, its size, font or

@@ -1,7 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>Sprite textures from Assets/Textures by file name ("Button.png", or "Button" for a PNG), loaded once.</summary>
 public sealed class TextureCache : IDisposable

@@ -1,7 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 using Raylib_cs;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's mesh renderers inside a camera's 3D pass: opaque shapes, then blob shadows, then translucent

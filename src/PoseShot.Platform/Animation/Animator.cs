@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Animation;
 
 /// <summary>
 /// Loops a clip (a timeline asset) on the nodes under <see cref="root"/> (default: its own node), advancing in

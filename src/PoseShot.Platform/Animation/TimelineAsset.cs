@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Animation;
 
 /// <summary>How a transform track moves between two keys.</summary>
 public enum Interpolation { Step, Linear, Smooth }

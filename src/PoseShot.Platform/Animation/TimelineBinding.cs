@@ -1,6 +1,7 @@
 using System.Reflection;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Animation;
 
 /// <summary>
 /// A timeline asset bound to the nodes under one root: evaluating it at a time writes the pose and activation of

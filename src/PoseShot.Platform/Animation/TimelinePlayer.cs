@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Animation;
 
 public enum PlayState { Stopped, Playing }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Animation;
 
 /// <summary>
 /// Parses timeline JSON. Every fault names the file, the JSON path and what is wrong; nothing half-read is

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Audio;
 
 /// <summary>
 /// The world's sound: the game starts sounds here as events, and they go to the sink the host gives (none: silent).

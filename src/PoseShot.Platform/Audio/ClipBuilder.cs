@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Audio;
 
 /// <summary>
 /// A small synthesiser: notes (an oscillator gliding from one pitch to another under an attack-decay envelope)

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Audio;
 
 /// <summary>
 /// Where the world's sounds go: a device (the desktop host's), a recorder (tests), or none (silent). Called on the

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Audio;
 
 /// <summary>A sink that keeps every sound as data, for tests to read what was played and when.</summary>
 public sealed class RecordingAudioSink : IAudioSink

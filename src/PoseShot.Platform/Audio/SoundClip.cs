@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Audio;
 
 /// <summary>A mono sound held as samples from -1 to 1; made once and played any number of times.</summary>
 public sealed class SoundClip

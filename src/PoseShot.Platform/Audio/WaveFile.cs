@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Audio;
 
 /// <summary>A clip as a 16-bit PCM mono WAV file: what a device loads and what a sound tool can inspect.</summary>
 public static class WaveFile

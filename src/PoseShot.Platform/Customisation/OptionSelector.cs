@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Customisation;
 
 /// <summary>
 /// One appearance category of a character model: a list of option nodes and the index of the chosen one.

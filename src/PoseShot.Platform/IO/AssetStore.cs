@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.IO;
 
 /// <summary>A text asset found by a resource path.</summary>
 public sealed class TextResource(string path, string text, string? file = null)

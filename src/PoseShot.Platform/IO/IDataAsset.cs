@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.IO;
 
 /// <summary>A JSON data asset that checks itself once read: the first fault with its JSON path, or none.</summary>
 public interface IDataAsset

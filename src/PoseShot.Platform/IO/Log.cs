@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.IO;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.IO;
 
 /// <summary>A world's log: the sinks its lines go to. Safe from any thread.</summary>
 public sealed class Logger

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.IO;
 
 /// <summary>
 /// Configuration values with built-in defaults that the environment may override: the key "Save:Key" is read

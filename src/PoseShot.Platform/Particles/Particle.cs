@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Particles;
 
 /// <summary>One live particle in world space, as the window draws it: a small quad of <see cref="size"/> units.</summary>
 public struct Particle

@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Particles;
 
 /// <summary>
 /// A particle effect simulated in the animation phase: a burst when played, then <see cref="rate"/> particles a

@@ -1,6 +1,8 @@
 using Jitter2.Collision.Shapes;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>A box; <see cref="size"/> is its full extents.</summary>
 public sealed class BoxCollider : Collider

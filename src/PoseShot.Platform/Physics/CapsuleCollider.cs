@@ -1,6 +1,8 @@
 using Jitter2.Collision.Shapes;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// A capsule along the node's x, y or z axis (<see cref="direction"/> 0, 1, 2); <see cref="height"/> is the full

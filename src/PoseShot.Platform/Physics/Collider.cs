@@ -1,6 +1,8 @@
 using Jitter2.Collision.Shapes;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// A collision shape on a node. It belongs to the nearest <see cref="PhysicsBody"/> on its node or an ancestor;

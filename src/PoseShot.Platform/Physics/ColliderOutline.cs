@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+
+namespace PoseShot.Platform.Physics;
 
 /// <summary>How a live collider sits in the world, for debug drawing.</summary>
 public readonly struct ColliderOutline

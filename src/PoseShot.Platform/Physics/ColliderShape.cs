@@ -1,7 +1,8 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using PoseShot.Platform.Rendering;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// The engine shape of one collider, placed in its body's frame. It carries the collider so the filters, the

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// How <see cref="PhysicsBody.AddForce"/> reads its vector. Force and acceleration act over the next fixed step

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// Everything a collider's engine shape is built from. Compared every step: a change rebuilds the shapes of its

@@ -1,7 +1,8 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// A rigid body on a node. It owns every collider on its node and on descendants that have no body of their own.

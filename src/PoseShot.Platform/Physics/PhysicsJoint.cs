@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// A joint between two bodies: a ball socket at an anchor with either cone and twist limits or a hinge with an

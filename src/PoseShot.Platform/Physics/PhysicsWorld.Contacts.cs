@@ -2,9 +2,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using PoseShot.Platform.Scenes;
 using JWorld = Jitter2.World;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 // Layers, the collision matrix and contact notifications. The engine reports contacts only for pairs with a
 // dynamic body and knows no triggers, so: the broad-phase filter applies the layer matrix and the puppets'

@@ -1,6 +1,6 @@
 using Jitter2.Collision;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 // Joints between bodies, for the ragdoll: the engine's constraints stay behind this folder.
 public sealed partial class PhysicsWorld

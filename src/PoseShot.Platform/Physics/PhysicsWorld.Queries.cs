@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 // Ray casts, the debug outline enumeration and the state hash.
 public sealed partial class PhysicsWorld

@@ -1,8 +1,9 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using PoseShot.Platform.Rendering;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 // Keeping the engine's bodies and shapes in step with the scene: which colliders are live and on which body,
 // their geometry, activity, layers, and the drive and write-back of poses around each step.

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// The physics of one world, stepped in fixed 1/60 s steps in the physics phase, single-threaded and in the
@@ -34,9 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     int _hierarchyVersion;
     bool _writeBackDirty;
 
-    internal PhysicsWorld(World world)
+    internal PhysicsWorld()
     {
-        _ = world; // one physics world per engine world
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPre;
     }

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Physics;
 
 /// <summary>What a ray met first: the collider, its node, the world point and surface normal, and the distance along the ray.</summary>
 public struct RaycastHit

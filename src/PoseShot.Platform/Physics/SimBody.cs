@@ -1,6 +1,7 @@
 using Jitter2.Dynamics;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// One engine body: either the body of a <see cref="PhysicsBody"/> or the holder of one static collider. The

@@ -1,6 +1,8 @@
 using Jitter2.Collision.Shapes;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>A sphere; a non-uniform scale takes its largest component.</summary>
 public sealed class SphereCollider : Collider

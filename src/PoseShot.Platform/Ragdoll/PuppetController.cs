@@ -1,4 +1,8 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Ragdoll;
 
 /// <summary>
 /// A ragdoll over the <see cref="PhysicsBody"/> bones in this node's subtree. At Awake each body is joined to the

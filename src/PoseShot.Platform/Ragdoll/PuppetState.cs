@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Ragdoll;
 
 /// <summary>What a puppet's bodies do: follow the animated bones, fall limp under gravity, or hold still.</summary>
 public enum PuppetState

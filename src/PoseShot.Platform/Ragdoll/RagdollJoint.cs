@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Ragdoll;
 
 /// <summary>
 /// Chooses how a bone's body joins the body above it in a <see cref="PuppetController"/>. Without one a bone gets

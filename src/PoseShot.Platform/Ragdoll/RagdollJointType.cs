@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Ragdoll;
 
 /// <summary>How a bone of a puppet is joined to the bone above it.</summary>
 public enum RagdollJointType

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera on its node (position and rotation from the node). Screen coordinates are pixels of

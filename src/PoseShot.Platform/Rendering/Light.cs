@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Rendering;
 
 /// <summary>The scene's directional light: it shines along its node's forward axis.</summary>
 public sealed class Light : Component

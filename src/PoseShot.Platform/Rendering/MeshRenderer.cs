@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Rendering;
 
 public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
 

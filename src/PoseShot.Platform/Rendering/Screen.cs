@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Rendering;
 
 /// <summary>
 /// The screen the game sees: the play area, the largest 9:16 portrait rectangle that fits the host's window,

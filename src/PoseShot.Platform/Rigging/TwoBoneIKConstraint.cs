@@ -1,4 +1,8 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Rigging;
 
 /// <summary>
 /// Two-bone IK (shoulder-elbow-hand, hip-knee-foot), solved analytically in the IK phase after the game's

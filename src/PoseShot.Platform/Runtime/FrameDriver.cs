@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// The host loop's steps, written once for every host (the headless host, the window, the validator): take this

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// The phases of one frame, in the order <see cref="World.Step"/> runs them. Button clicks come after the

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// Runs a world without a window: a fixed clock (1/60 s unless told) and input from a <see cref="PointerScript"/>

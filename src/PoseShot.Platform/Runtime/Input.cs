@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>Keys the game and tools read.</summary>
 public enum Key { None, A, S, Escape, Space, Enter, Left, Right, Up, Down, F1, F2, F3, R, F11 }

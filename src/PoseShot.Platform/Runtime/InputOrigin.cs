@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>Where a frame's input came from; see <see cref="FrameDriver"/> for which one wins.</summary>
 public enum InputOrigin

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// Carries the window's pointer into the play area. A press outside the area starts nothing: that press, the hold

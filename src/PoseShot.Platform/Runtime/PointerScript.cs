@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// Scripted pointer input for tests and bots: press, move, hold and release exactly as a player would, one

@@ -1,6 +1,7 @@
 using System.Collections;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>A running routine; yield null (or anything) to wait for the next frame.</summary>
 public sealed class Routine

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>The frame clock. <see cref="DeltaTime"/> is the duration of the last frame in seconds.</summary>
 public sealed class Time

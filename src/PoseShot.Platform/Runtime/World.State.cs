@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>The state of the platform's services that is this world's alone: settings, log and the SDKs' state.</summary>
 public sealed partial class World

@@ -1,4 +1,12 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Audio;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Tweening;
+using PoseShot.Platform.UI;
+
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>
 /// The engine root: scene graph, components and their calls, the frame loop and every platform service.
@@ -27,7 +35,7 @@ public sealed partial class World : IDisposable
         Assets = new AssetStore(options.AssetRoots);
         Types = new ComponentTypes(options.Assemblies);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Tweens = new TweenEngine();
         Canvas = new CanvasSystem(this);
         Audio = new AudioSystem(this);

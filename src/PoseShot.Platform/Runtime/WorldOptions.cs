@@ -1,6 +1,7 @@
 using System.Reflection;
+using PoseShot.Platform.IO;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Runtime;
 
 /// <summary>Options a host gives the world it creates.</summary>
 public sealed class WorldOptions

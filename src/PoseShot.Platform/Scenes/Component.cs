@@ -1,6 +1,7 @@
 using System.Collections;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>Where a component is in its life; changes only at the points of the frame the world defines.</summary>
 public enum ComponentState { Created, Awake, Started, Destroyed }

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>Component types that scene files may name, by their simple type name.</summary>
 public sealed class ComponentTypes

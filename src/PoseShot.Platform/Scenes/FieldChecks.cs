@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// The <see cref="RequiredAttribute"/> and <see cref="RangeAttribute"/> checks of a component type's fields, found

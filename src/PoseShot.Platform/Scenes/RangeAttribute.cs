@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// The values a numeric field (each component of a vector) may take when a scene or prefab file sets it, inclusive:

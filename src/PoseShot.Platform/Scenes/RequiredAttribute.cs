@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// Marks a field that a scene or prefab file must set: a reference to something, a non-empty text, or a list whose

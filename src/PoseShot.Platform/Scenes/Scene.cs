@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>A loaded scene: a name and its root nodes.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// A scene, prefab or timeline file that cannot be used: which file, where in it, and what is wrong. The message

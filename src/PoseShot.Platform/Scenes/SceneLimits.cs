@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// The placements a scene, prefab or timeline file may give a node. Stages are a few metres across; a body placed

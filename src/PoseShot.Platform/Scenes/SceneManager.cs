@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Scenes;
 
 public enum LoadSceneMode { Single, Additive }
 

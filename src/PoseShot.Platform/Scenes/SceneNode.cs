@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// A node of the scene graph: placement relative to its parent, an active flag, a physics layer, a tag and

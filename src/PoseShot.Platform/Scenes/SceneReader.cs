@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// Builds nodes and components from scene and prefab files. Fields are set by name (public fields and fields

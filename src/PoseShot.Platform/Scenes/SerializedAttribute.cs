@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Scenes;
 
 /// <summary>Marks a non-public field that scene and prefab files may set by name.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.UI;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>
 /// A house-ad creative: a background and flat shapes and texts placed in fractions of the screen. One file per

@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.UI;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>
 /// The house-ad network: interstitials of the publisher's own titles. A load becomes ready after

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>Advances the ad network once per frame; lives on a node that survives scene loads.</summary>
 public sealed class AdNetworkDriver : Component

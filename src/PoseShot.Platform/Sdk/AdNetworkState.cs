@@ -1,4 +1,8 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>One world's ad network: the SDK key, the interstitial slots, the creatives and the driver.</summary>
 internal sealed class AdNetworkState(World? world)

@@ -1,4 +1,8 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>
 /// The on-screen interstitial: a canvas above everything else with the creative, an "AD" badge, a countdown and,

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>How the house-ad network behaves; switched for tests and by the command line ("Ads:Mode").</summary>
 public enum AdNetworkMode

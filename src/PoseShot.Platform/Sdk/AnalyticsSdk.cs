@@ -2,8 +2,10 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Sdk;
 
 public enum ProgressionStatus { Start, Complete, Fail }
 

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>The attribution SDK's instance for one API key. Connect may be called any number of times.</summary>
 public sealed class AttributionClient

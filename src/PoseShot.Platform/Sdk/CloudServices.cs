@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>The result of the cloud-services dependency check.</summary>
 public enum DependencyStatus

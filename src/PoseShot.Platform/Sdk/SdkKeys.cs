@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>Helpers for the SDKs' keys, which must never reach a log in the clear.</summary>
 public static class SdkKeys

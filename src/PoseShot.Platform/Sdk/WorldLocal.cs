@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Sdk;
 
 /// <summary>
 /// State of a static SDK kept in the running world: every world is a run of its own, so a test's new world starts

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Tweening;
 
 /// <summary>The standard easing curves: linear, and in, out, in-out of each family.</summary>
 public enum Ease

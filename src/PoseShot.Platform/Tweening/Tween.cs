@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
+
+namespace PoseShot.Platform.Tweening;
 
 /// <summary>
 /// One timed change of a value from where it stands when the tween first runs to an end value, shaped by an

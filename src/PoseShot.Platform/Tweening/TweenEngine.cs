@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Tweening;
 
 /// <summary>
 /// Runs the world's tween sequences in the animation phase, before timelines and animations write their nodes.

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+
+namespace PoseShot.Platform.Tweening;
 
 /// <summary>
 /// A timeline of tweens: appended one after another, joined to run alongside the last one placed, inserted at a

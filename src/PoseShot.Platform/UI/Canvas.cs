@@ -1,4 +1,7 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.UI;
 
 /// <summary>
 /// The root of a screen-space canvas. Its subtree is drawn over the 3D view in hierarchy order, canvases in

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.UI;
 
 /// <summary>
 /// A rectangle on a screen-space canvas, centred on its node. Its position is in screen pixels with z = 0, the

@@ -1,6 +1,7 @@
 using System.Reflection;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.UI;
 
 /// <summary>
 /// A button over its node's rect. A press and a release over the active button make a click, delivered in the

@@ -1,4 +1,6 @@
-namespace PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.UI;
 
 /// <summary>A canvas element drawn in its node's <see cref="ScreenRect"/>.</summary>
 public abstract class UIGraphic : Component

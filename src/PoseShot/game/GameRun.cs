@@ -1,4 +1,7 @@
-namespace PoseShot;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+
+namespace PoseShot.Game;
 
 /// <summary>
 /// Everything the game keeps in static holders for a run of the application. <see cref="Reset"/> starts a new run

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>
 /// The shared state of the current attempt, kept across reloads of the main scene for the whole run.

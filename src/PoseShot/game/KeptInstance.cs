@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>
 /// The single-instance rule of the components that serve the whole run: the first one created becomes the kept

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>The physics layers, masks and tags the scenes are built with.</summary>
 public static class LayerAndTag

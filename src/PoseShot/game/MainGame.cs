@@ -1,6 +1,12 @@
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Posing;
+using PoseShot.Game.Services;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>
 /// The driver of the main scene: one attempt at one stage, from loading to the tap that continues. The engine

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>
 /// The event hub through which the stage, the HUD, the input controller and the game driver meet.

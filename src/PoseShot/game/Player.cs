@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game;
 
 /// <summary>The key body nodes of the rig the player poses, published when a stage's control rig is handed over.</summary>
 public static class Player

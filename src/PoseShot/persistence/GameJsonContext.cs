@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using PoseShot.Game.Stages;
 
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// JSON metadata for the game's fixed records, made by the compiler: reading them at start-up builds nothing by

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>Removes the characters that are unfit for a file or resource name.</summary>
 public static class InvalidChars

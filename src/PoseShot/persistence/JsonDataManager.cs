@@ -3,9 +3,10 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// The encrypted record store: a record becomes compact JSON, is encrypted with AES-256-CBC (PKCS#7) under

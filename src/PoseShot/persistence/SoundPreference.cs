@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
 
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// The player's sound switch, kept between runs in a small plain file beside the save

@@ -1,7 +1,7 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
 
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// The stage the player has reached, kept between runs in a small plain file of its own beside the save

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>The user record kept between runs.</summary>
 public sealed class UserData

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game.Persistence;
 
 /// <summary>The user record in memory and its file in the encrypted store. Main thread.</summary>
 public static class UserDataManager

@@ -1,6 +1,11 @@
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Posing;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// Places the six goal markers from the current stage's goal pose when the opening ends, and carries the small

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>The entries of a pose text; an entry's value is the index of its line.</summary>
 public enum PoseDataID

@@ -1,7 +1,9 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// The stage pose editor: a designer picks a stage number, poses the character with the handles and saves the pose

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// Runs the pose editor's scene: hands its control rig to the input controller, so the designer poses it with the

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// Applies a pose to the control rig, whose limbs are solved toward their IK targets: the hands and feet go where

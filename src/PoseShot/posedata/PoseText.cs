@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// The pose text: the world position of the rig's root, then the world position and Euler angles of eight body

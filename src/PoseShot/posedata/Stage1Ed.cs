@@ -1,6 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Ragdoll;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// A stage's ragdoll ending: the posed character and the stage's extra character are replaced by their puppet

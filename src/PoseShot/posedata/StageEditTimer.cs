@@ -1,7 +1,9 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// Times how long a launched body takes to pass a target point (moving toward +x) and logs the time and where

@@ -1,6 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>
 /// A designer's switch between a stage's two rigs: A shows the opening/ending rig and launches the result body,

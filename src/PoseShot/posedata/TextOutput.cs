@@ -1,7 +1,7 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.PoseData;
 
 /// <summary>Saves pose files into the project's resource folder and loads pose texts as resources.</summary>
 public sealed class TextOutput : Component

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>The physics bodies of one character, collected from its root down, for switches that act on all of them.</summary>
 public sealed class CharacterRigidBodyListGenerator : Component

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>Marks the handle node that a chain solver of a character reaches for.</summary>
 public sealed class FABRIK_IK : Component

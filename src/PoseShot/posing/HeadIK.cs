@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>The body of the control rig: four control nodes that the head and centre drags move directly.</summary>
 public sealed class HeadIK : Component

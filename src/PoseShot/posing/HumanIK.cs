@@ -1,6 +1,7 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>One limb of the control rig: its base joint, its solved end, the IK target and the bend hint.</summary>
 public sealed class HumanIK : Component

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>The whole control rig, on its root node: four limbs, the body controls and the facing node.</summary>
 public sealed class HumanIKController : Component

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>Indices of the fifteen key nodes of a pose transfer.</summary>
 public enum TransformID

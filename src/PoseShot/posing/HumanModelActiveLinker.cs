@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>Pairs a character model with the model that stands in for it (for instance its ragdoll double).</summary>
 public sealed class HumanModelActiveLinker : Component

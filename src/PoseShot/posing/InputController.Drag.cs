@@ -1,6 +1,6 @@
 using PoseShot.Platform;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 public sealed partial class InputController
 {

@@ -1,6 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 public sealed partial class InputController
 {

@@ -1,6 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>
 /// Turns the player's touches into a pose: six drag handles on the canvas, redrawn each frame at the solved body

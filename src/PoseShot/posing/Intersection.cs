@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>Where a ray meets a plane.</summary>
 public static class Intersection

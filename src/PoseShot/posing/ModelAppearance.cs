@@ -1,6 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Customisation;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>
 /// Shows a character model's appearance choices when it is created: each selector on the model's root shows its

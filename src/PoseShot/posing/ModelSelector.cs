@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Customisation;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>
 /// The appearance components of one character model, gathered from its root node, and the copy of another

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>
 /// The local placement of every node of a rig, taken once and put back on demand: IK targets, bend hints, bones and

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Posing;
 
 /// <summary>
 /// Switches a character between its animation and ragdoll physics: in ragdoll mode the animation stops and the

@@ -1,7 +1,9 @@
 using System.Collections;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
 
-namespace PoseShot;
+namespace PoseShot.Game.Services;
 
 /// <summary>
 /// The interstitial after a cleared stage. One instance lives for the whole run (later copies in reloaded scenes

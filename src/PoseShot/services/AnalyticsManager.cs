@@ -1,7 +1,7 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Platform.Sdk;
 
-namespace PoseShot;
+namespace PoseShot.Game.Services;
 
 /// <summary>The progression events of the stage funnel: which loop and stage a player started, cleared or failed.</summary>
 public static class AnalyticsManager

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Sdk;
 
-namespace PoseShot;
+namespace PoseShot.Game.Services;
 
 /// <summary>Announces each start of the main scene to the attribution service.</summary>
 public static class AttributionConnector

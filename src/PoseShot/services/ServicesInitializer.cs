@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Sdk;
 
-namespace PoseShot;
+namespace PoseShot.Game.Services;
 
 /// <summary>
 /// Starts the cloud-services SDK once per run. The dependency check completes on a worker thread, which only

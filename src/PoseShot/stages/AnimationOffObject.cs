@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A moving prop whose animation a contact stops; which contacts count is the subclass's.</summary>
 public abstract class AnimationOffObject : ResultObject

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A prop that clears the failure when the player's character hits it.</summary>
 public sealed class BeatObject : Component, IDecidingObject

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A moving prop whose animation stops when a danger object runs into it.</summary>
 public sealed class DangerAnimationOff : AnimationOffObject

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A prop that fails the attempt when a danger object hits it.</summary>
 public sealed class ProtectedObject : Component, IDecidingObject

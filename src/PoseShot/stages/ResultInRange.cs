@@ -1,6 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game.UI;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>At the start of the ending, a ray from a start point must meet a range collider (layer 9) ahead of it.</summary>
 public sealed class ResultInRange : ResultObject, IDecidingObject

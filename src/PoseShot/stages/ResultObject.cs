@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A prop that the stage resets at its initialisation and triggers when the ending starts.</summary>
 public abstract class ResultObject : Component

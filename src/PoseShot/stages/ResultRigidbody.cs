@@ -1,6 +1,8 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A body held still until the ending, then launched along its Euler direction.</summary>
 public sealed class ResultRigidbody : ResultObject

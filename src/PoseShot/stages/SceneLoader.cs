@@ -1,7 +1,9 @@
 using System.Collections;
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>
 /// Runs asynchronous scene loads and unloads, checking once per frame for completion. One instance serves the

@@ -1,7 +1,9 @@
 using System.Collections;
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>A stage's verdict when the wait after the shot runs out with no decisive hit.</summary>
 public enum TimeEnd { success = 0, failed = 1 }

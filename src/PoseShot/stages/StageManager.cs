@@ -1,6 +1,10 @@
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>The static access point to stages: the catalogue, loading by index, and the registered stage.</summary>
 public static class StageManager

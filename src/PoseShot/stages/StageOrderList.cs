@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.IO;
 
-namespace PoseShot;
+namespace PoseShot.Game.Stages;
 
 /// <summary>One entry of the stage order: the scene name of a stage.</summary>
 public sealed class StageNameContent

@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Particles;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>The confetti shown, through a camera of its own, when a stage is cleared. One instance serves the run.</summary>
 public sealed class ConfettiManager : Component

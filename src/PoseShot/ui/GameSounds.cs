@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Audio;
+using PoseShot.Platform.Runtime;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>
 /// The game's sounds, synthesised in code the first time each is played (nothing is built while sound is off):

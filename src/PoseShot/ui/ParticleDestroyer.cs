@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>Destroys its node once <see cref="lifeTime"/> seconds of game time have passed.</summary>
 public sealed class ParticleDestroyer : Component

@@ -1,6 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>
 /// The pause overlay: Escape or the corner button freezes the game (the world's clock, physics, timelines, tweens

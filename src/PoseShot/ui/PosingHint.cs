@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>
 /// A caption a stage shows only while the player poses (a first stage teaching the move); hidden during the

@@ -1,6 +1,8 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>
 /// Marks the prop that decided an attempt: its meshes pulse toward a signal colour until <see cref="Stop"/> or

@@ -1,6 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>An axis-aligned box in canvas pixels (the space of the pointer and of screen rects).</summary>
 public readonly record struct ScreenBox(Vec2 Min, Vec2 Max)

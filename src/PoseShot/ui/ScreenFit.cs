@@ -1,6 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>
 /// Scales a canvas element authored for a screen 1080 pixels wide to the actual width, and again whenever the

@@ -1,4 +1,4 @@
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>The game's sounds, one for each moment that has one (see <see cref="GameSounds"/>).</summary>
 public enum Sfx

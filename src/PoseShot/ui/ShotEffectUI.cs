@@ -1,6 +1,9 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Tweening;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>The result captions: the best-shot or bad-shot image fading in as it grows, and a flashing tap prompt.</summary>
 public sealed class ShotEffectUI : Component

@@ -1,6 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>A star's effect: shown for 0.8 s of game time, then it hides itself.</summary>
 public sealed class StarController : Component

@@ -1,6 +1,8 @@
 using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>A simple caption whose text and colour are set for a clear or a failure.</summary>
 public sealed class TelopUI : Component

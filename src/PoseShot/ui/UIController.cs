@@ -1,6 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
-namespace PoseShot;
+namespace PoseShot.Game.UI;
 
 /// <summary>The HUD of one attempt: the gauge, up to three stars, the shot button, the curtain and the result captions.</summary>
 public sealed class UIController : Component

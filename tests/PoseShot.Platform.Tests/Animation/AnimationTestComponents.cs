@@ -1,3 +1,6 @@
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Animation;
 
 /// <summary>Counts the operations a timeline's signals call on it.</summary>

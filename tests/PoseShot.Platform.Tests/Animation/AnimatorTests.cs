@@ -1,3 +1,7 @@
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Animation;
 
 public class AnimatorTests : IDisposable

@@ -1,3 +1,10 @@
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Particles;
+using PoseShot.Platform.Rigging;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Tweening;
+using PoseShot.Platform.UI;
+
 namespace PoseShot.Platform.Tests.Animation;
 
 [Collection("Serial")] // tween sequences register with the running world

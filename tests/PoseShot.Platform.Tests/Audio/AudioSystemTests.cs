@@ -1,4 +1,5 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Audio;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Platform.Tests.Audio;
 

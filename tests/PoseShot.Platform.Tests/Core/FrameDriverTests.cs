@@ -1,3 +1,5 @@
+using PoseShot.Platform.Runtime;
+
 namespace PoseShot.Platform.Tests.Core;
 
 /// <summary>The host loop's steps: whose input a frame gets, the after-frame work, counting and stopping.</summary>

@@ -1,4 +1,7 @@
 using System.Collections;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Core;
 

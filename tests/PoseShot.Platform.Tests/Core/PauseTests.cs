@@ -1,3 +1,6 @@
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Core;
 
 public class PauseTests

@@ -1,3 +1,6 @@
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
+
 namespace PoseShot.Platform.Tests.Core;
 
 /// <summary>The window's pointer reaches the game in play-area pixels, and a drag can never carry it outside.</summary>

@@ -1,3 +1,7 @@
+using PoseShot.Platform.Customisation;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Customisation;
 
 public class OptionSelectorTests : IDisposable

@@ -1,3 +1,5 @@
+using PoseShot.Platform.IO;
+
 namespace PoseShot.Platform.Tests.IO;
 
 public class FileLogSinkTests : IDisposable

@@ -1,3 +1,7 @@
+using PoseShot.Platform.Particles;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Particles;
 
 public class ParticleEmitterTests : IDisposable

@@ -1,3 +1,6 @@
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Physics;
 
 public class ContactTests

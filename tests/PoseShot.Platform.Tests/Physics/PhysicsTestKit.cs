@@ -1,3 +1,7 @@
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Physics;
 
 /// <summary>Writes the contact notifications its node receives, in order.</summary>

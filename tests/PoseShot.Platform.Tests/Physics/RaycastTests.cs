@@ -1,3 +1,5 @@
+using PoseShot.Platform.Physics;
+
 namespace PoseShot.Platform.Tests.Physics;
 
 public class RaycastTests

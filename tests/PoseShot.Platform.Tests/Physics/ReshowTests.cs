@@ -1,3 +1,6 @@
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Physics;
 
 /// <summary>Counts the collisions its node begins, without allocating.</summary>

@@ -1,3 +1,7 @@
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Ragdoll;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 using PoseShot.Platform.Tests.Physics;
 
 namespace PoseShot.Platform.Tests.Ragdoll;

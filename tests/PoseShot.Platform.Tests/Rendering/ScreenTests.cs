@@ -1,4 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Platform.Tests;
 

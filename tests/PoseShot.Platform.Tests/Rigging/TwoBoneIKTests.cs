@@ -1,3 +1,7 @@
+using PoseShot.Platform.Rigging;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
 namespace PoseShot.Platform.Tests.Rigging;
 
 /// <summary>Moves a node in the per-frame calls, before the IK phase of the same frame.</summary>

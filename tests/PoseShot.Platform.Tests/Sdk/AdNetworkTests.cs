@@ -1,3 +1,8 @@
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Sdk;
+using PoseShot.Platform.UI;
+
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]

@@ -1,3 +1,7 @@
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Sdk;
+
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]

@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Platform.Tests.Sdk;
 

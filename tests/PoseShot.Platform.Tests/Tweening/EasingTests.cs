@@ -1,3 +1,5 @@
+using PoseShot.Platform.Tweening;
+
 namespace PoseShot.Platform.Tests.Tweening;
 
 public class EasingTests

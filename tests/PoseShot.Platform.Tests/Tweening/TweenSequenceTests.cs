@@ -1,3 +1,7 @@
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Tweening;
+using PoseShot.Platform.UI;
+
 namespace PoseShot.Platform.Tests.Tweening;
 
 [Collection("Serial")] // sequences register with the running world

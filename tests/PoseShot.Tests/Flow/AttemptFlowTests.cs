@@ -1,4 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Sdk;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Flow;
 

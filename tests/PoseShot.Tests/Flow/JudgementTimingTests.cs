@@ -1,3 +1,6 @@
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+
 namespace PoseShot.Tests.Flow;
 
 [Collection("Serial")]

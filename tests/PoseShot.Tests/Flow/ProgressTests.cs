@@ -1,4 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Tests.Flow;
 

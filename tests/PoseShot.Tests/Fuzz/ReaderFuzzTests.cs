@@ -2,7 +2,11 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using CsCheck;
-using PoseShot.Platform;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Scenes;
 using PoseShot.Tests.Persistence;
 
 namespace PoseShot.Tests.Fuzz;

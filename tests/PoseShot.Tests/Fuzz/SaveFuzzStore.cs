@@ -1,4 +1,5 @@
 using System.Text;
+using PoseShot.Game.Persistence;
 using PoseShot.Tests.Persistence;
 
 namespace PoseShot.Tests.Fuzz;

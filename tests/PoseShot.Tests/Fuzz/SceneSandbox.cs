@@ -1,5 +1,8 @@
 using System.Text.Json;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Services;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Tests.Fuzz;
 

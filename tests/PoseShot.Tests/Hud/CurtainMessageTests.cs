@@ -1,3 +1,5 @@
+using PoseShot.Game.UI;
+
 namespace PoseShot.Tests.Hud;
 
 public class CurtainMessageTests

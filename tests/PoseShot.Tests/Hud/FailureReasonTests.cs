@@ -1,4 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Hud;
 

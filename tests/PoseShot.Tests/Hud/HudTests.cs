@@ -1,3 +1,5 @@
+using PoseShot.Game;
+
 namespace PoseShot.Tests.Hud;
 
 [Collection("Serial")]

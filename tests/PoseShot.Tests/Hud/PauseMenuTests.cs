@@ -1,4 +1,11 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Hud;
 

@@ -1,5 +1,8 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Hud;
 

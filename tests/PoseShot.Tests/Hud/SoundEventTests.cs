@@ -1,4 +1,10 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
+using PoseShot.Platform.Audio;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Tests.Hud;
 

@@ -1,3 +1,5 @@
+using PoseShot.Game.Persistence;
+
 namespace PoseShot.Tests.Persistence;
 
 public class InvalidCharsTests

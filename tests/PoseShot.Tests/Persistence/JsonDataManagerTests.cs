@@ -1,5 +1,5 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
 
 namespace PoseShot.Tests.Persistence;
 

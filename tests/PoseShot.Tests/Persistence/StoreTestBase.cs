@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Tests.Persistence;
 

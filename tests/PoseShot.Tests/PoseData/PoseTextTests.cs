@@ -1,4 +1,4 @@
-using PoseShot.Platform;
+using PoseShot.Game.PoseData;
 
 namespace PoseShot.Tests.PoseData;
 

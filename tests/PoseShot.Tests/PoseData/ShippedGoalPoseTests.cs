@@ -1,5 +1,8 @@
 using System.Globalization;
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.IO;
 
 namespace PoseShot.Tests.PoseData;
 

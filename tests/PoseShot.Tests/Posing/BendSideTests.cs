@@ -1,5 +1,7 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.UI;
 using Xunit.Abstractions;
 
 namespace PoseShot.Tests.Posing;

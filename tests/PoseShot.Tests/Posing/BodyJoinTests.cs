@@ -1,5 +1,7 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 using Xunit.Abstractions;
 
 namespace PoseShot.Tests.Posing;

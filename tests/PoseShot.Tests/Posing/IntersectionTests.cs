@@ -1,3 +1,5 @@
+using PoseShot.Game.Posing;
+
 namespace PoseShot.Tests.Posing;
 
 public class IntersectionTests

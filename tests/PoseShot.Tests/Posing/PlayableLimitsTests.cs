@@ -1,5 +1,8 @@
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Posing;
 

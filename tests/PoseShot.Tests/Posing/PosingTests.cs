@@ -1,4 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Posing;
 

@@ -1,4 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Posing;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Posing;
 

@@ -1,4 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game.Services;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Tests.Services;
 

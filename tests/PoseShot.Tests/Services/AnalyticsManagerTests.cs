@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using PoseShot.Platform;
+using PoseShot.Game.Services;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Tests.Services;
 

@@ -1,4 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Game.Services;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Tests.Services;
 

@@ -1,6 +1,10 @@
 using System.Buffers.Binary;
 using System.Text;
-using PoseShot.Platform;
+using PoseShot.Game.Persistence;
+using PoseShot.Game.Services;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Sdk;
 using PoseShot.Tests.Persistence;
 
 namespace PoseShot.Tests.Services;

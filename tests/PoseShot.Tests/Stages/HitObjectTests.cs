@@ -1,4 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Stages;
 

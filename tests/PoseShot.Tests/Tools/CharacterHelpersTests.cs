@@ -1,4 +1,10 @@
+using PoseShot.Game.Posing;
 using PoseShot.Platform;
+using PoseShot.Platform.Animation;
+using PoseShot.Platform.Customisation;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Tools;
 

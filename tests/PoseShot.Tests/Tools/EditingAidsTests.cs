@@ -1,4 +1,6 @@
-using PoseShot.Platform;
+using PoseShot.Game.PoseData;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Tests.Tools;
 

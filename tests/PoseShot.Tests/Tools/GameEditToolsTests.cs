@@ -1,4 +1,9 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Tools;
 

@@ -1,4 +1,7 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Posing;
+using PoseShot.Platform.IO;
 
 namespace PoseShot.Tests.Tools;
 

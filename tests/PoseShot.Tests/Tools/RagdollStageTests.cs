@@ -1,4 +1,11 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Game.PoseData;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Customisation;
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Ragdoll;
+using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Tools;
 

@@ -1,4 +1,8 @@
-using PoseShot.Platform;
+using PoseShot.Game;
+using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.Tools;
 

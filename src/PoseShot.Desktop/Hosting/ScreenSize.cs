@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>A screen size in pixels, written "WxH" on the command line.</summary>
 public readonly record struct ScreenSize(int Width, int Height)

@@ -1,4 +1,4 @@
-namespace PoseShot.Platform;
+namespace PoseShot.Platform.Physics;
 
 /// <summary>
 /// Turns variable frame durations into a whole number of fixed steps, carrying the remainder. A long stall is

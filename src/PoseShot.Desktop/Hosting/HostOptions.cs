@@ -1,4 +1,4 @@
-namespace PoseShot.Desktop;
+namespace PoseShot.Desktop.Hosting;
 
 /// <summary>
 /// What one run of <c>poseshot</c> was asked to do. An option added to the command gets a property here, a line
