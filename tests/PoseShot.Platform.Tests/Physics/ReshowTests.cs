@@ -50,12 +50,20 @@ public class ReshowTests
         Cycle();
         Cycle();
         Assert.Equal(2, counter.Touches);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A rebuild allocates on every show; the runtime may, rarely and once, allocate on this thread for its own
+        // reasons (seen 1 run in 20 under load), so a clean round out of three decides.
+        long allocated = -1;
+        int rounds = 0;
+        while (allocated != 0 && rounds < 3)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++) Cycle();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            rounds++;
+        }
 
         Assert.Equal(0, allocated);
-        Assert.Equal(5, counter.Touches);
+        Assert.Equal(2 + 3 * rounds, counter.Touches);
         Assert.InRange(body.Position.Y, 0.05f, 0.5f);
     }
 }
