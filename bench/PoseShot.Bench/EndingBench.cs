@@ -49,8 +49,14 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
                 _ending.Add(m);
                 _physics.Add(PhysicsMicros);
                 if (shotBefore && !game.CheckedResult) _steady.Add(m);
+                FileFrame(!shotBefore ? "shot" : game.CheckedResult ? "judgement" : "between", m);
             }
-            else if (posing) _posing.Add(m);
+            else if (posing)
+            {
+                _posing.Add(m);
+                FileFrame("posing", m);
+            }
+            else FileFrame("opening", m);
         }
         if (!game.CheckedResult) throw new InvalidOperationException($"{stageName}: no judgement within {MaxFrames} frames");
         host.InputSource = null;
@@ -58,6 +64,7 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
         {
             MeasuredFrame(ref m);
             _result.Add(m);
+            FileFrame("result", m);
         }
     }
 }

@@ -15,7 +15,24 @@ public abstract class GameBench : IBenchmark
     readonly Action<FramePhase> _onPhase;
     string? _data;
 
-    protected GameBench() => _onPhase = p => _phaseStart[(int)p] = ThreadClock.Now();
+    protected GameBench()
+    {
+        Action<FramePhase> time = p => _phaseStart[(int)p] = ThreadClock.Now();
+        if (AllocationReport.Enabled)
+        {
+            Allocations = new AllocationReport();
+            var mark = Allocations.OnPhase;
+            _onPhase = p =>
+            {
+                mark(p);
+                time(p);
+            };
+        }
+        else _onPhase = time;
+    }
+
+    /// <summary>Where the measured frames allocated, with <c>--alloc</c>.</summary>
+    public AllocationReport? Allocations { get; }
 
     public abstract IReadOnlyList<Series> Series { get; }
 
@@ -39,6 +56,7 @@ public abstract class GameBench : IBenchmark
             var first = Host.World.Components.OfType<MainGame>().First();
             first.StageID = stage;
             Host.World.PhaseObserver = _onPhase;
+            if (Allocations is not null) Host.World.ComponentObserver = Allocations.OnComponent;
             return first;
         }
         // The stage a player would replay; a clear has moved the kept stage on.
@@ -58,10 +76,15 @@ public abstract class GameBench : IBenchmark
     protected void MeasuredFrame(ref Meter m)
     {
         var physics = Host!.World.Physics;
+        Allocations?.BeginFrame();
         m.Start(physics.EngineAllocatedBytes);
         Host.RunFrame();
         m.Stop(physics.EngineAllocatedBytes);
+        Allocations?.StopFrame();
     }
+
+    /// <summary>Files the frame just measured under <paramref name="kind"/> in the allocation report, if there is one.</summary>
+    protected void FileFrame(string kind, in Meter m) => Allocations?.EndFrame(kind, m.Micros);
 
     /// <summary>The physics phase of the frame just run, in microseconds.</summary>
     protected double PhysicsMicros => (_phaseStart[(int)FramePhase.Update] - _phaseStart[(int)FramePhase.Physics]) * 1e6 / ThreadClock.Frequency;

@@ -38,6 +38,7 @@ public sealed class PosingBench : GameBench
         var m = new Meter();
         MeasuredFrame(ref m);
         _frame.Add(m);
+        FileFrame("drag", m);
         _physics.Add(PhysicsMicros);
     }
 }

@@ -13,7 +13,8 @@ namespace PoseShot.Bench;
 /// 99th percentile time per sample, the managed bytes per sample allocated by our code and, apart, those
 /// allocated inside the physics engine's step. <c>--out FILE</c> writes the figures as JSON, <c>--filter TEXT</c>
 /// runs the benchmarks with a series whose name contains TEXT, <c>--quick</c> shortens warm-up and sampling,
-/// <c>--cpu</c> times samples by this thread's CPU time instead of wall time (for a loaded machine).
+/// <c>--cpu</c> times samples by this thread's CPU time instead of wall time (for a loaded machine), <c>--alloc</c>
+/// breaks the game benches' allocating frames down by kind of frame, phase and component (see <see cref="AllocationReport"/>).
 /// </summary>
 public static class Program
 {
@@ -28,8 +29,9 @@ public static class Program
             if (args[i] == "--out" && i + 1 < args.Length) outFile = args[++i];
             else if (args[i] == "--filter" && i + 1 < args.Length) filter = args[++i];
             else if (args[i] == "--cpu") ThreadClock.UseCpuTime = true;
+            else if (args[i] == "--alloc") AllocationReport.Enabled = true;
             else if (args[i] == "--quick") (warmUp, samples, maxTime) = (TimeSpan.FromSeconds(0.5), 300, TimeSpan.FromSeconds(5));
-            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT] [--quick] [--cpu]"); return 2; }
+            else { Console.Error.WriteLine($"unknown argument {args[i]}; use --out FILE [--filter TEXT] [--quick] [--cpu] [--alloc]"); return 2; }
         }
 
         var benches = All().Where(b => filter is null || b.Series.Any(s => s.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))).ToList();
@@ -44,6 +46,7 @@ public static class Program
                 var clock = Stopwatch.StartNew();
                 while (clock.Elapsed < warmUp) b.Run();
                 foreach (var s in b.Series) s.Clear();
+                (b as GameBench)?.Allocations?.Clear();
                 clock.Restart();
                 var headline = b.Series[0];
                 while (headline.Count < samples && clock.Elapsed < maxTime) b.Run();
@@ -65,6 +68,7 @@ public static class Program
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{s.Name,-40} {median,10:F2} {p99,10:F2} {alloc,9:F1} {engine,9:F1} {s.Count,8}  {s.What}"));
                 }
+                (b as GameBench)?.Allocations?.Print(b.Series[0].Name, Console.Out);
             }
         }
         Console.WriteLine("alloc B: managed bytes per sample allocated by our code; engine B: inside the physics engine's step.");

@@ -63,6 +63,12 @@ public sealed partial class World : IDisposable
     /// <summary>Called at the start of each phase; tests record the frame order with it.</summary>
     public Action<FramePhase>? PhaseObserver { get; set; }
 
+    /// <summary>
+    /// Called before each component's per-frame call (update, animation, IK): a profiler attributes what happens
+    /// between two calls to the component named by the first.
+    /// </summary>
+    public Action<Component>? ComponentObserver { get; set; }
+
     /// <summary>The active, enabled camera on a node tagged "MainCamera".</summary>
     public Camera? MainCamera
     {
@@ -186,34 +192,48 @@ public sealed partial class World : IDisposable
 
     void RunUpdates()
     {
+        var observe = ComponentObserver;
         int n = _components.Count;
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
             if (c.State == ComponentState.Started && c.Enabled && !c.Node.DestroyPending && c.Node.ActiveInHierarchy)
+            {
+                observe?.Invoke(c);
                 c.Update();
+            }
         }
     }
 
     void RunAnimated(float dt)
     {
+        var observe = ComponentObserver;
         int n = _animated.Count;
         for (int i = 0; i < n; i++)
         {
             var a = _animated[i];
             var c = (Component)a;
-            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled) a.Animate(dt);
+            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled)
+            {
+                observe?.Invoke(c);
+                a.Animate(dt);
+            }
         }
     }
 
     void RunSolvers()
     {
+        var observe = ComponentObserver;
         int n = _solvers.Count;
         for (int i = 0; i < n; i++)
         {
             var s = _solvers[i];
             var c = (Component)s;
-            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled) s.Solve();
+            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled)
+            {
+                observe?.Invoke(c);
+                s.Solve();
+            }
         }
     }
 
