@@ -8,7 +8,7 @@ namespace PoseShot.SaveLoop;
 /// <summary>
 /// <c>PoseShot.SaveLoop DATA_DIR</c>: loads the user record from the data folder as the game does at start, prints
 /// "loaded N temps T failed F" (T: the store's temporary files left in the folder after the load, F: 1 when the
-/// load was refused), then counts up and saves for ever, printing "saved N" after each save has returned.
+/// load was refused), then counts up and saves for ever, printing "saved N" after each save is written (flushed).
 /// </summary>
 public static class Program
 {
@@ -34,6 +34,7 @@ public static class Program
         {
             UserDataManager.SetPlayLoopNum(++n);
             UserDataManager.SaveData();
+            JsonDataManager.Flush();
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {n}"));
             Console.Out.Flush();
         }

@@ -87,8 +87,10 @@ public sealed class GameHarness : IDisposable
     /// <summary>Presses the shot as its button would.</summary>
     public void Shoot() => Ui.OnClickShotButton();
 
+    /// <summary>The analytics events on disk, once the file writer has written what it was handed.</summary>
     public List<JsonElement> Events()
     {
+        FileWriter.Flush();
         var f = Path.Combine(DataDir, "analytics", "events.jsonl");
         if (!File.Exists(f)) return new();
         return File.ReadAllLines(f).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();

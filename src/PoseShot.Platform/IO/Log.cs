@@ -159,9 +159,17 @@ public sealed class ConsoleLogSink : ILogSink
 /// </summary>
 public static class Log
 {
+    [ThreadStatic] static Logger? t_logger;
+
+    /// <summary>
+    /// Where this thread's lines go in place of the running world's: a worker doing a world's work (the file writer
+    /// writing its save) logs to that world's log even when another world runs by then. None: the running world's.
+    /// </summary>
+    internal static Logger? ThreadLogger { get => t_logger; set => t_logger = value; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message) => World.Current?.Log.Write(level, message);
+    public static void Write(LogLevel level, string message) => (t_logger ?? World.Current?.Log)?.Write(level, message);
 }

@@ -33,11 +33,15 @@ public sealed class Settings
     public float GetFloat(string key, float defaultValue) =>
         float.TryParse(Get(key, ""), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
 
+    /// <summary>Counts the changes made with <see cref="Set"/>: a reader that keeps a value it read checks this first.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Overrides <paramref name="key"/> for this world; none goes back to the environment and the default.</summary>
     public void Set(string key, string? value)
     {
         lock (_overrides)
         {
+            Version++;
             if (value is null) _overrides.Remove(key);
             else _overrides[key] = value;
         }

@@ -336,6 +336,8 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        // Saves and events handed to the file writer reach the disk before the run ends.
+        FileWriter.Flush();
         Physics.Dispose();
         // SDK state that holds files open (the analytics stream) closes with the run.
         lock (_sdkState)

@@ -12,28 +12,40 @@ public enum ProgressionStatus { Start, Complete, Fail }
 /// <summary>
 /// The analytics SDK: progression events appended as JSON lines to &lt;data folder&gt;/analytics/events.jsonl,
 /// one object per line with the members time (ISO 8601, UTC), session, status, progression01 and progression02.
-/// Each event is written and flushed as it is sent, so an exit loses nothing. Without a data folder the lines
-/// are kept in memory only. Initialise may be called any number of times; the first starts the run's session.
-/// Main thread.
+/// Each event is handed to the <see cref="FileWriter"/> as it is sent, which appends it and flushes it to the disk
+/// (and flushes before any exit), so an exit loses nothing. Without a data folder the lines are kept in memory only.
+/// Initialise may be called any number of times; the first starts the run's session. Main thread.
 /// </summary>
 public static class AnalyticsSdk
 {
     public const string EventsFolder = "analytics";
     public const string EventsFileName = "events.jsonl";
 
-    sealed class State(World? world) : IDisposable
+    sealed class State : IDisposable
     {
-        public readonly string? DataFolder = world?.DataFolder;
-        public readonly string? File = FileIn(world?.DataFolder);
+        public readonly string? DataFolder;
+        public readonly string? File;
+        // Without a data folder: the events of the run. With one: those kept while the file could not be written
+        // (touched by the file writer then; read under the lock).
         public readonly List<string> MemoryLines = new();
         public string? Session;
         public bool WarnedUninitialised;
         public bool WarnedWriteFailure;
         public long Dropped;
-        // The file stays open for the run and each line is built in one reused buffer: sending allocates nothing.
-        public FileStream? Stream;
+        // Each line is built in one reused buffer and handed to the file writer, which appends it: sending allocates
+        // nothing and does no file work on the caller's thread.
         public readonly ArrayBufferWriter<byte> Line = new(256);
         public Utf8JsonWriter? Writer;
+        public readonly PendingFile? Pending;
+        // The writer thread's: the file stays open for the run.
+        public FileStream? Stream;
+
+        public State(World? world)
+        {
+            DataFolder = world?.DataFolder;
+            File = FileIn(DataFolder);
+            if (File is not null) Pending = new PendingFile(File, PendingWrite.Append, (_, content, _) => Append(this, content));
+        }
 
         public void CloseStream()
         {
@@ -48,7 +60,14 @@ public static class AnalyticsSdk
     public const int MaxKeptLines = 10_000;
 
     /// <summary>Events dropped because the file could not be written and the memory queue was full.</summary>
-    public static long DroppedEvents => s_state.Get().Dropped;
+    public static long DroppedEvents
+    {
+        get
+        {
+            var st = s_state.Get();
+            lock (st.MemoryLines) return st.Dropped;
+        }
+    }
 
     static readonly WorldLocal<State> s_state = new(static w => new State(w));
 
@@ -60,8 +79,18 @@ public static class AnalyticsSdk
     /// <summary>The file events go to; none when the world has no data folder.</summary>
     public static string? EventsFilePath => s_state.Get().File;
 
-    /// <summary>Lines kept because there is no data folder to write them to.</summary>
-    public static IReadOnlyList<string> MemoryLines => s_state.Get().MemoryLines;
+    /// <summary>
+    /// Lines kept because there is no data folder to write them to, or because the file could not be written (known
+    /// once the file writer has written, see <see cref="FileWriter.Flush"/>).
+    /// </summary>
+    public static IReadOnlyList<string> MemoryLines
+    {
+        get
+        {
+            var st = s_state.Get();
+            lock (st.MemoryLines) return st.MemoryLines.ToArray();
+        }
+    }
 
     static string? FileIn(string? dataFolder) => dataFolder is null ? null : Path.Combine(dataFolder, EventsFolder, EventsFileName);
 
@@ -93,12 +122,22 @@ public static class AnalyticsSdk
         }
         st.Line.ResetWrittenCount();
         WriteEventLine(st, DateTime.UtcNow, st.Session, status, progression01, progression02);
-        var file = st.File;
-        if (file is null)
+        if (st.Pending is null)
         {
             st.MemoryLines.Add(Encoding.UTF8.GetString(st.Line.WrittenSpan));
             return;
         }
+        st.Line.Write("\n"u8);
+        st.Pending.Submit(st.Line.WrittenSpan);
+    }
+
+    /// <summary>
+    /// On the file writer's thread: appends the events handed over (whole lines) after those kept from failed
+    /// writes, flushed to the disk; when the file cannot be written, keeps them for the next time.
+    /// </summary>
+    static void Append(State st, ReadOnlySpan<byte> lines)
+    {
+        var file = st.File!;
         try
         {
             if (st.Stream is null)
@@ -108,16 +147,20 @@ public static class AnalyticsSdk
             }
             var stream = st.Stream;
             long before = stream.Length;
+            int kept;
             try
             {
-                // Events kept through a failure go first, so the file stays in time order.
-                foreach (var kept in st.MemoryLines)
+                lock (st.MemoryLines)
                 {
-                    stream.Write(Encoding.UTF8.GetBytes(kept));
-                    stream.WriteByte((byte)'\n');
+                    // Events kept through a failure go first, so the file stays in time order.
+                    kept = st.MemoryLines.Count;
+                    foreach (var line in st.MemoryLines)
+                    {
+                        stream.Write(Encoding.UTF8.GetBytes(line));
+                        stream.WriteByte((byte)'\n');
+                    }
                 }
-                st.Line.Write("\n"u8);
-                stream.Write(st.Line.WrittenSpan);
+                stream.Write(lines);
                 stream.Flush(flushToDisk: true);
             }
             catch (IOException)
@@ -127,19 +170,24 @@ public static class AnalyticsSdk
                 throw;
             }
             if (st.WarnedWriteFailure)
-                Log.Info($"analytics: {file} is writable again; {st.MemoryLines.Count} kept event(s) written" + (st.Dropped > 0 ? $", {st.Dropped} dropped" : ""));
-            st.MemoryLines.Clear();
+                Log.Info($"analytics: {file} is writable again; {kept} kept event(s) written" + (st.Dropped > 0 ? $", {st.Dropped} dropped" : ""));
+            lock (st.MemoryLines) st.MemoryLines.Clear();
             st.WarnedWriteFailure = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Reporting must never disturb play; keep the event and say so once per run of failures. The file is
+            // Reporting must never disturb play; keep the events and say so once per run of failures. The file is
             // opened afresh for the next event, which may find the folder writable again.
             st.CloseStream();
-            var written = st.Line.WrittenSpan;
-            if (written.Length > 0 && written[^1] == (byte)'\n') written = written[..^1];
-            if (st.MemoryLines.Count < MaxKeptLines) st.MemoryLines.Add(Encoding.UTF8.GetString(written));
-            else st.Dropped++;
+            lock (st.MemoryLines)
+            {
+                foreach (var range in lines.Split((byte)'\n'))
+                {
+                    if (range.End.Value == range.Start.Value) continue;
+                    if (st.MemoryLines.Count < MaxKeptLines) st.MemoryLines.Add(Encoding.UTF8.GetString(lines[range]));
+                    else st.Dropped++;
+                }
+            }
             if (!st.WarnedWriteFailure) Log.Warning($"analytics: cannot write {file}: {e.Message.ReplaceLineEndings(" ")}; events kept in memory and written when it can be");
             st.WarnedWriteFailure = true;
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -12,7 +13,10 @@ namespace PoseShot.Game.Persistence;
 /// The encrypted record store: a record becomes compact JSON, is encrypted with AES-256-CBC (PKCS#7) under
 /// <see cref="EncryptKey"/> and a fresh IV text per save, and is written as [int32 L1][IV text][int32 L2][Base64 text]
 /// (little-endian lengths, UTF-8 texts) to <see cref="FOLDER_PATH"/>/fileName. A save replaces the file through a
-/// temporary file in the same folder, so a reader sees the old file or the new one, never a torn one. Main thread.
+/// temporary file in the same folder, so a reader sees the old file or the new one, never a torn one. A save made
+/// during play does no file work there: the record's JSON is captured into reused storage and the
+/// <see cref="FileWriter"/> encrypts and writes it on its own thread; a load first waits for the saves handed over
+/// before it. Main thread.
 /// </summary>
 public static class JsonDataManager
 {
@@ -37,6 +41,14 @@ public static class JsonDataManager
     const int TempTagLength = 8;
 
     static string? s_checkedKey;
+    static Settings? s_keySettings;
+    static int s_keyVersion;
+    static readonly object s_keyGate = new();
+    // The record's JSON is written here on the saving thread and copied into its file's pending storage.
+    static readonly ArrayBufferWriter<byte> s_text = new(256);
+    static Utf8JsonWriter? s_textWriter;
+    static readonly Dictionary<(string Root, string FileName), PendingFile> s_pending = new();
+    static readonly PendingFile.Writer s_writeRecord = WriteRecord;
     /// <summary>Record files whose last load failed; the next save moves such a file aside before replacing it.</summary>
     static readonly HashSet<string> s_unreadable = new();
     /// <summary>Record files whose folder has been swept of stale temporary files in this run.</summary>
@@ -51,20 +63,23 @@ public static class JsonDataManager
 
     /// <summary>
     /// The AES key text: 32 lower-case letters and digits, whose UTF-8 bytes are the 256-bit key. Read from the
-    /// setting <see cref="KeySetting"/> (default: the build's key); a key of another form is refused with an
-    /// <see cref="InvalidOperationException"/>.
+    /// setting <see cref="KeySetting"/> (default: the build's key) and kept until the settings change; a key of
+    /// another form is refused with an <see cref="InvalidOperationException"/>.
     /// </summary>
     public static string EncryptKey
     {
         get
         {
-            var key = Settings.Current.Get(KeySetting, BuildKey);
-            if (key != s_checkedKey)
+            var settings = Settings.Current;
+            lock (s_keyGate)
             {
-                CheckKey(key);
-                s_checkedKey = key;
+                if (s_checkedKey is { } kept && ReferenceEquals(settings, s_keySettings) && settings.Version == s_keyVersion) return kept;
+                int version = settings.Version;
+                var key = settings.Get(KeySetting, BuildKey);
+                if (key != s_checkedKey) CheckKey(key);
+                (s_checkedKey, s_keySettings, s_keyVersion) = (key, settings, version);
+                return key;
             }
-            return key;
         }
     }
 
@@ -99,12 +114,49 @@ public static class JsonDataManager
 
     public static string GetFullPath(string fileName) => FOLDER_PATH + "/" + fileName;
 
-    /// <summary>Writes the record to its file. A failure is logged as an error and leaves the previous file in place.</summary>
+    /// <summary>
+    /// Saves the record: its JSON is captured at once (allocating nothing for the game's own records once warm) and
+    /// the <see cref="FileWriter"/> writes the file soon after, a newer save of the same file replacing one not yet
+    /// written; <see cref="Flush"/> waits for it. A failure is logged as an error by the writer and leaves the
+    /// previous file in place.
+    /// </summary>
     public static void SaveData<T>(T data, string fileName)
     {
-        var path = GetFullPath(fileName);
-        var json = JsonSerializer.Serialize(data, s_json);
-        var (iv, base64) = EncryptAesBase64(json);
+        string key = EncryptKey;
+        var info = (JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T));
+        lock (s_text)
+        {
+            s_text.ResetWrittenCount();
+            var writer = s_textWriter ??= new Utf8JsonWriter(s_text);
+            writer.Reset(s_text);
+            JsonSerializer.Serialize(writer, data, info);
+            PendingFor(fileName, s_writeRecord).Submit(s_text.WrittenSpan, key);
+        }
+    }
+
+    /// <summary>Returns when every save handed over so far is written, or its failure logged.</summary>
+    public static void Flush() => FileWriter.Flush();
+
+    /// <summary>
+    /// The pending file of <paramref name="fileName"/> in this world's record folder, made on first use and kept, so
+    /// later saves find it without building its path again.
+    /// </summary>
+    internal static PendingFile PendingFor(string fileName, PendingFile.Writer write)
+    {
+        var root = World.Current?.DataFolder ?? "";
+        lock (s_pending)
+        {
+            if (!s_pending.TryGetValue((root, fileName), out var file))
+                s_pending.Add((root, fileName), file = new PendingFile(GetFullPath(fileName), PendingWrite.Replace, write));
+            return file;
+        }
+    }
+
+    /// <summary>On the file writer's thread: encrypts the record's JSON under <paramref name="key"/> and replaces the file.</summary>
+    static void WriteRecord(string path, ReadOnlySpan<byte> json, object? key)
+    {
+        var (iv, dst) = EncryptAes(json.ToArray(), (string)key!);
+        var base64 = Convert.ToBase64String(dst);
         try
         {
             if (!MoveAsideUnreadable(path)) return;
@@ -190,6 +242,8 @@ public static class JsonDataManager
     /// </summary>
     public static T LoadData<T>(string fileName) where T : new()
     {
+        // Never older than a save made before it.
+        FileWriter.Flush();
         var path = GetFullPath(fileName);
         SweepTemporaryFiles(path);
         if (!File.Exists(path))
@@ -366,6 +420,7 @@ public static class JsonDataManager
             return record;
         }
         SaveData(record, fileName);
+        FileWriter.Flush();
         return record;
     }
 
@@ -375,10 +430,12 @@ public static class JsonDataManager
         return (iv, Convert.ToBase64String(dst));
     }
 
-    public static (string iv, byte[] dst) EncryptAes(byte[] src)
+    public static (string iv, byte[] dst) EncryptAes(byte[] src) => EncryptAes(src, EncryptKey);
+
+    static (string iv, byte[] dst) EncryptAes(byte[] src, string key)
     {
         var iv = CreatePassWord(16);
-        using var aes = CreateAes();
+        using var aes = CreateAes(key);
         return (iv, aes.EncryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7));
     }
 
@@ -403,16 +460,16 @@ public static class JsonDataManager
     public static byte[] DecryptAes(byte[] src, string iv)
     {
         var dst = new byte[src.Length];
-        using var aes = CreateAes();
+        using var aes = CreateAes(EncryptKey);
         var plain = aes.DecryptCbc(src, Encoding.UTF8.GetBytes(iv), PaddingMode.PKCS7);
         plain.CopyTo(dst, 0);
         return dst;
     }
 
-    static Aes CreateAes()
+    static Aes CreateAes(string key)
     {
         var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(EncryptKey);
+        aes.Key = Encoding.UTF8.GetBytes(key);
         return aes;
     }
 }

@@ -4,20 +4,23 @@ namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// The player's sound switch, kept between runs in a small plain file beside the save
-/// (<see cref="JsonDataManager.FOLDER_PATH"/>/<see cref="FILE_NAME"/>: "on" or "off"). Main thread.
+/// (<see cref="JsonDataManager.FOLDER_PATH"/>/<see cref="FILE_NAME"/>: "on" or "off"), saved behind the frame (see
+/// <see cref="PlainFile"/>). Main thread.
 /// </summary>
 public static class SoundPreference
 {
     public const string FILE_NAME = "sound";
 
-    public static string FilePath => JsonDataManager.GetFullPath(FILE_NAME);
+    static readonly PlainFile s_file = new(FILE_NAME, "sound switch");
+
+    public static string FilePath => s_file.FilePath;
 
     /// <summary>The kept switch; on when nothing was kept or the file says something else.</summary>
     public static bool Load()
     {
         try
         {
-            return !File.Exists(FilePath) || File.ReadAllText(FilePath).Trim() != "off";
+            return s_file.Read() is not { } text || text.Trim() != "off";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -26,18 +29,5 @@ public static class SoundPreference
         }
     }
 
-    public static void Save(bool on)
-    {
-        var path = FilePath;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path + ".tmp", on ? "on" : "off");
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot keep the sound switch in {path}: {e.Message}");
-        }
-    }
+    public static void Save(bool on) => s_file.Save(on ? "on"u8 : "off"u8);
 }

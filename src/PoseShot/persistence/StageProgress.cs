@@ -6,23 +6,25 @@ namespace PoseShot.Game.Persistence;
 /// <summary>
 /// The stage the player has reached, kept between runs in a small plain file of its own beside the save
 /// (<see cref="JsonDataManager.FOLDER_PATH"/>/<see cref="FILE_NAME"/>), so the save's format stays as it is.
-/// The file holds the stage index in decimal. Main thread.
+/// The file holds the stage index in decimal. Saved behind the frame (see <see cref="PlainFile"/>). Main thread.
 /// </summary>
 public static class StageProgress
 {
     public const string FILE_NAME = "progress";
 
-    public static string FilePath => JsonDataManager.GetFullPath(FILE_NAME);
+    static readonly PlainFile s_file = new(FILE_NAME, "progress");
+
+    public static string FilePath => s_file.FilePath;
 
     /// <summary>The kept stage index; none when nothing was kept or the file cannot be read (logged).</summary>
     public static int? Load()
     {
         var path = FilePath;
-        string text;
+        string? text;
         try
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = s_file.Read();
+            if (text is null) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -34,20 +36,14 @@ public static class StageProgress
         return null;
     }
 
-    /// <summary>Keeps <paramref name="stage"/>; a failure is logged and leaves the previous file.</summary>
+    /// <summary>
+    /// Keeps <paramref name="stage"/>: handed to the file writer without allocating; a failure to write is logged
+    /// and leaves the previous file.
+    /// </summary>
     public static void Save(int stage)
     {
-        var path = FilePath;
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, stage.ToString(CultureInfo.InvariantCulture));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot keep the progress in {path}: {e.Message}");
-        }
+        Span<byte> text = stackalloc byte[11];
+        stage.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        s_file.Save(text[..n]);
     }
 }

@@ -10,6 +10,7 @@ public static class UserDataManager
     /// <summary>Replaces the record in memory with the one on disk (a fresh one when there is none).</summary>
     public static void LoadData() => _userDataCache = JsonDataManager.LoadData<UserData>(USER_DATA_FILE_NAME);
 
+    /// <summary>Hands the record to the store's file writer (see <see cref="JsonDataManager.SaveData{T}"/>); returns at once.</summary>
     public static void SaveData() => JsonDataManager.SaveData(Cache, USER_DATA_FILE_NAME);
 
     /// <summary>Changes the counter in memory only; <see cref="SaveData"/> writes it.</summary>

@@ -51,12 +51,13 @@ public class AnalyticsSdkTests : IDisposable
         AnalyticsSdk.Initialize();
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "Play_00", "Stage_00");
+        FileWriter.Flush();
         Assert.Equal(2, AnalyticsSdk.MemoryLines.Count);
         Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot write"));
     }
 
     [Fact]
-    public void Events_after_the_first_are_written_and_flushed_without_allocating()
+    public void Events_after_the_first_are_handed_to_the_writer_without_allocating_and_reach_the_file()
     {
         using var host = new HeadlessHost(Logged(Path.Combine(_root, "data")));
         AnalyticsSdk.Initialize();
@@ -65,6 +66,7 @@ public class AnalyticsSdkTests : IDisposable
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Complete, "Play_00", "Stage_00");
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_01");
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        FileWriter.Flush();
         // Read while the run still holds the file open, as the analytics command may.
         var lines = File.ReadAllLines(AnalyticsSdk.EventsFilePath!);
         Assert.Equal(3, lines.Length);
@@ -84,10 +86,12 @@ public class AnalyticsSdkTests : IDisposable
         AnalyticsSdk.Initialize();
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_00");
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Fail, "Play_00", "Stage_00");
+        FileWriter.Flush();
         Assert.Equal(2, AnalyticsSdk.MemoryLines.Count);
 
         File.Delete(blocker);
         AnalyticsSdk.AddProgressionEvent(ProgressionStatus.Start, "Play_00", "Stage_01");
+        FileWriter.Flush();
 
         var lines = File.ReadAllLines(AnalyticsSdk.EventsFilePath!);
         Assert.Equal(["start Stage_00", "fail Stage_00", "start Stage_01"],

@@ -76,6 +76,7 @@ public class ProgressTests
             // Second loop: the counter carries the number on.
             Assert.Equal(0, GameStatus.stage);
             Assert.Equal("STAGE 3", g.Ui.StageLabel!.text);
+            JsonDataManager.Flush();
             Assert.Equal("0", File.ReadAllText(StageProgress.FilePath));
         }
     }
@@ -104,6 +105,7 @@ public class ProgressTests
         g.Shoot();
         g.RunUntil(() => g.Game.CheckedResult);
         Assert.False(g.Game.IsClearStage);
+        JsonDataManager.Flush();
         Assert.False(File.Exists(StageProgress.FilePath));
     }
 

@@ -17,6 +17,7 @@ sealed class SaveFuzzStore : StoreTestBase
     public byte[] GoodFile()
     {
         JsonDataManager.SaveData(new UserData { playNum = 41 }, "userData");
+        JsonDataManager.Flush();
         return System.IO.File.ReadAllBytes(File);
     }
 

@@ -165,9 +165,11 @@ public class PauseMenuTests
             Click(g, Button(menu, "Sound"));
             Assert.False(g.World.Audio.Enabled);
             Assert.Equal(PauseMenu.SOUND_OFF_TEXT, menu.SoundLabel.text);
+            JsonDataManager.Flush();
             Assert.Equal("off", File.ReadAllText(SoundPreference.FilePath));  // kept for the next run
             Click(g, Button(menu, "Sound"));
             Assert.True(g.World.Audio.Enabled);
+            JsonDataManager.Flush();
             Assert.Equal("on", File.ReadAllText(SoundPreference.FilePath));
             Assert.False(g.World.QuitRequested);
             Click(g, Button(menu, "Quit"));

@@ -27,6 +27,7 @@ public class JsonDataManagerTests : StoreTestBase
     {
         Directory.CreateDirectory(RecordFolder);
         JsonDataManager.SaveData(new UserData { playNum = 41 }, "rec");
+        JsonDataManager.Flush();
         var back = JsonDataManager.LoadData<UserData>("rec");
         Assert.Equal(41, back.playNum);
         Assert.Equal([Loaded + PathOf("rec")], InfoLines());
@@ -37,8 +38,10 @@ public class JsonDataManagerTests : StoreTestBase
     {
         Directory.CreateDirectory(RecordFolder);
         JsonDataManager.SaveData(new UserData { playNum = 3 }, "a");
+        JsonDataManager.Flush();
         var first = File.ReadAllBytes(PathOf("a"));
         JsonDataManager.SaveData(new UserData { playNum = 3 }, "a");
+        JsonDataManager.Flush();
         var second = File.ReadAllBytes(PathOf("a"));
 
         Assert.Equal(16, BitConverter.ToInt32(first, 0));
@@ -59,6 +62,7 @@ public class JsonDataManagerTests : StoreTestBase
     {
         Directory.CreateDirectory(RecordFolder);
         JsonDataManager.SaveData(new UserData { playNum = playNum }, "size");
+        JsonDataManager.Flush();
         var file = File.ReadAllBytes(PathOf("size"));
         var (iv, base64) = Blocks(file);
         var json = JsonDataManager.DecryptAesBase64(base64, iv);
@@ -90,6 +94,7 @@ public class JsonDataManagerTests : StoreTestBase
 
         // The game's file, decrypted by the reference cipher.
         JsonDataManager.SaveData(new UserData { playNum = 5 }, "ours");
+        JsonDataManager.Flush();
         var (iv, base64) = Blocks(File.ReadAllBytes(PathOf("ours")));
         var plain = ReferenceAes.DecryptCbcPkcs7(key, Encoding.UTF8.GetBytes(iv), Convert.FromBase64String(base64));
         Assert.Equal("{\"playNum\":5}", Encoding.UTF8.GetString(plain));
@@ -190,6 +195,7 @@ public class JsonDataManagerTests : StoreTestBase
 
         Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
         JsonDataManager.SaveData(new UserData { playNum = 1 }, "userData");
+        JsonDataManager.Flush();
 
         var aside = Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
         Assert.Matches(@"^userData\.unreadable-\d{8}T\d{6}Z$", Path.GetFileName(aside));
@@ -199,6 +205,7 @@ public class JsonDataManagerTests : StoreTestBase
         JsonDataManager.OpenExistingFile = _openExisting;
         Assert.Equal(1, JsonDataManager.LoadData<UserData>("userData").playNum);
         JsonDataManager.SaveData(new UserData { playNum = 2 }, "userData");
+        JsonDataManager.Flush();
         Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
         Assert.Equal(2, JsonDataManager.LoadData<UserData>("userData").playNum);
     }
@@ -222,6 +229,7 @@ public class JsonDataManagerTests : StoreTestBase
     {
         Directory.CreateDirectory(RecordFolder);
         JsonDataManager.SaveData(new UserData { playNum = 6 }, "userData");
+        JsonDataManager.Flush();
         string[] stale = [".userData.Ab3dE6gH.tmp", ".userData.00000000.tmp"];
         string[] foreign = [".userData.short.tmp", ".other.Ab3dE6gH.tmp", "notes.tmp"];
         foreach (var f in stale.Concat(foreign)) File.WriteAllText(PathOf(f), "x");
@@ -240,10 +248,12 @@ public class JsonDataManagerTests : StoreTestBase
     {
         Directory.CreateDirectory(RecordFolder);
         JsonDataManager.SaveData(new UserData { playNum = 3 }, "userData");
+        JsonDataManager.Flush();
         var before = File.ReadAllBytes(PathOf("userData"));
 
         JsonDataManager.OpenNewFile = path => new FailingStream(new FileStream(path, FileMode.CreateNew), bytesBeforeFailure);
         JsonDataManager.SaveData(new UserData { playNum = 9 }, "userData");
+        JsonDataManager.Flush();
 
         Assert.Contains(ErrorLines(), l => l.Contains("save failed") && l.Contains(PathOf("userData")));
         Assert.Equal(before, File.ReadAllBytes(PathOf("userData")));
@@ -255,6 +265,7 @@ public class JsonDataManagerTests : StoreTestBase
     public void A_save_into_a_missing_folder_is_logged_and_the_game_goes_on()
     {
         JsonDataManager.SaveData(new UserData { playNum = 1 }, "userData");
+        JsonDataManager.Flush();
         Assert.Contains(ErrorLines(), l => l.Contains("save failed"));
         Assert.False(File.Exists(PathOf("userData")));
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using PoseShot.Game.Services;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Sdk;
 
@@ -42,6 +43,7 @@ public class AnalyticsManagerTests : IDisposable
         AnalyticsManager.SendStageClearEvent(0, 0);
         AnalyticsManager.SendStageStartEvent(9, 10);
 
+        FileWriter.Flush();
         var lines = File.ReadAllLines(Path.Combine(_dataDir, "analytics", "events.jsonl"));
         var events = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(

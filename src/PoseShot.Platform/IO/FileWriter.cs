@@ -1,0 +1,70 @@
+namespace PoseShot.Platform.IO;
+
+/// <summary>
+/// The one thread that writes files behind the frame (the saves, the analytics events): the frame hands content to a
+/// <see cref="PendingFile"/> and goes on; this thread writes it soon after, one file at a time, in the order handed
+/// over. <see cref="Flush"/> writes whatever is still waiting on the calling thread and returns when every file handed
+/// over before it is written or its failure reported. A world flushes when it is disposed, and the process when it
+/// exits, so no exit path loses a save.
+/// </summary>
+public static class FileWriter
+{
+    /// <summary>Guards the queue and every pending file's waiting content.</summary>
+    internal static readonly object Gate = new();
+    /// <summary>Held while a file is written: one write at a time, so an older content never lands after a newer.</summary>
+    static readonly object s_io = new();
+    static readonly Queue<PendingFile> s_queue = new(16);
+    static Thread? s_thread;
+
+    /// <summary>Queues a file whose content just arrived; called under <see cref="Gate"/>.</summary>
+    internal static void Enqueue(PendingFile file)
+    {
+        s_queue.Enqueue(file);
+        if (s_thread is null)
+        {
+            s_thread = new Thread(Run) { IsBackground = true, Name = "file writer" };
+            s_thread.Start();
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+        }
+        Monitor.Pulse(Gate);
+    }
+
+    /// <summary>Files handed over and not yet taken by a write.</summary>
+    public static int Waiting
+    {
+        get { lock (Gate) return s_queue.Count; }
+    }
+
+    /// <summary>
+    /// Writes every file handed over so far that is still waiting, here and now, after any write in progress; on
+    /// return each is on disk or its failure has been reported by its writer.
+    /// </summary>
+    public static void Flush() => Drain();
+
+    static void Run()
+    {
+        while (true)
+        {
+            lock (Gate)
+                while (s_queue.Count == 0) Monitor.Wait(Gate);
+            Drain();
+        }
+    }
+
+    static void Drain()
+    {
+        lock (s_io)
+        {
+            while (true)
+            {
+                PendingFile? file;
+                lock (Gate)
+                {
+                    if (!s_queue.TryDequeue(out file)) return;
+                    file.TakeWaiting();
+                }
+                file.WriteTaken();
+            }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using PoseShot.Platform.IO;
+
+namespace PoseShot.Game.Persistence;
+
+/// <summary>
+/// A small plain file beside the save (the progress, the sound switch), written behind the frame: the text is handed
+/// to the <see cref="FileWriter"/>, which replaces the file through a temporary file in the same folder, so a reader
+/// sees the old text or the new, never a torn one. A failure is logged as an error and leaves the previous file.
+/// </summary>
+internal sealed class PlainFile
+{
+    readonly string _fileName;
+    readonly string _what;
+    readonly PendingFile.Writer _write;
+
+    /// <param name="what">What the file keeps, for the failure's log line ("cannot keep the progress in ...").</param>
+    public PlainFile(string fileName, string what)
+    {
+        _fileName = fileName;
+        _what = what;
+        _write = Replace;
+    }
+
+    public string FilePath => JsonDataManager.GetFullPath(_fileName);
+
+    /// <summary>Hands <paramref name="text"/> (UTF-8) over to be written; returns at once.</summary>
+    public void Save(ReadOnlySpan<byte> text) => JsonDataManager.PendingFor(_fileName, _write).Submit(text);
+
+    /// <summary>The file's text once every save handed over before is written; none when there is no file.</summary>
+    public string? Read()
+    {
+        FileWriter.Flush();
+        var path = FilePath;
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    void Replace(string path, ReadOnlySpan<byte> text, object? tag)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                stream.Write(text);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot keep the {_what} in {path}: {e.Message}");
+        }
+    }
+}
