@@ -28,11 +28,20 @@ public sealed class Screen
     /// <summary>Goes up by one whenever the play area changes size, so a layout can tell when to redo itself.</summary>
     public int Revision { get; private set; }
 
+    // A list rather than a multicast delegate: a layout that starts listening in play (a canvas shown for the first
+    // time) adds itself without allocating once the list has room.
+    readonly List<Action> _resized = new();
+
     /// <summary>
     /// Raised when the play area changes size, at once: the host fits the screen before it steps the frame, so a
-    /// layout that follows it is in place before anything of that frame reads it.
+    /// layout that follows it is in place before anything of that frame reads it. Listeners run in the order they
+    /// were added.
     /// </summary>
-    public event Action? Resized;
+    public event Action? Resized
+    {
+        add { if (value is not null) _resized.Add(value); }
+        remove { if (value is not null) _resized.Remove(value); }
+    }
 
     /// <summary>
     /// Fits the play area to a window of the given size. A window smaller than one unit still gets a play area of
@@ -51,7 +60,8 @@ public sealed class Screen
         // A window narrower than one unit keeps the area at its left or top edge rather than off it.
         OffsetX = Math.Max(0, (WindowWidth - w) / 2);
         OffsetY = Math.Max(0, (WindowHeight - h) / 2);
-        if (changed) Resized?.Invoke();
+        if (changed && _resized.Count > 0)
+            foreach (var listener in _resized.ToArray()) listener();
     }
 
     /// <summary>A window position in play-area pixels (it may lie outside the area).</summary>

@@ -64,7 +64,7 @@ public sealed partial class World : IDisposable
     public Action<FramePhase>? PhaseObserver { get; set; }
 
     /// <summary>
-    /// Called before each component's per-frame call (update, animation, IK): a profiler attributes what happens
+    /// Called before each component's first-frame and per-frame calls (start, update, animation, IK): a profiler attributes what happens
     /// between two calls to the component named by the first.
     /// </summary>
     public Action<Component>? ComponentObserver { get; set; }
@@ -185,6 +185,7 @@ public sealed partial class World : IDisposable
             var c = _toStart[i];
             if (c.State != ComponentState.Awake || c.Node.DestroyPending || !c.IsActiveAndEnabled) continue;
             c.State = ComponentState.Started;
+            ComponentObserver?.Invoke(c);
             c.Start();
         }
         _toStart.RemoveAll(static c => c.State != ComponentState.Awake);

@@ -17,16 +17,21 @@ public sealed class Canvas : Component
     /// </summary>
     public float referenceWidth;
 
+    // Made with the component, at load: a canvas first shown in play then starts listening without allocating.
+    readonly Action _fit;
+
+    public Canvas() => _fit = Fit;
+
     protected internal override void Start()
     {
         if (referenceWidth <= 0f) return;
         Fit();
-        World.Screen.Resized += Fit;
+        World.Screen.Resized += _fit;
     }
 
     protected internal override void OnDestroy()
     {
-        if (referenceWidth > 0f) World.Screen.Resized -= Fit;
+        if (referenceWidth > 0f) World.Screen.Resized -= _fit;
     }
 
     void Fit()

@@ -16,6 +16,9 @@ public sealed class ResultInRange : ResultObject, IDecidingObject
 
     const float RayLength = 100f;
 
+    // The log line of each range hit, made once per name: the stage is loaded afresh for every attempt.
+    static readonly Dictionary<string, string> s_hitLines = new(StringComparer.Ordinal);
+
     public string FailureCaption => _caption.Length > 0 ? _caption : "The target was missed";
     public SceneNode MarkedNode => _marked.Alive() ? _marked! : Node;
     public long EventFrame => _missedFrame;
@@ -27,7 +30,7 @@ public sealed class ResultInRange : ResultObject, IDecidingObject
         if (_startPosition is null) return;
         if (World.Physics.Raycast(_startPosition.Position, _startPosition.Forward, RayLength, LayerAndTag.RangeColliderMask, out var hit))
         {
-            Log.Info("hit to " + hit.node.Name);
+            Log.Info(HitLine(hit.node.Name));
             GameSounds.Play(Sfx.RangeHit);
         }
         else
@@ -35,5 +38,11 @@ public sealed class ResultInRange : ResultObject, IDecidingObject
             _missedFrame = World.Time.FrameCount;
             GameStatus.isFailed = true;
         }
+    }
+
+    static string HitLine(string name)
+    {
+        if (!s_hitLines.TryGetValue(name, out var line)) s_hitLines.Add(name, line = "hit to " + name);
+        return line;
     }
 }

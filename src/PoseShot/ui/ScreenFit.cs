@@ -10,13 +10,18 @@ namespace PoseShot.Game.UI;
 /// </summary>
 public sealed class ScreenFit : Component
 {
+    // Made with the component, at load: a canvas first shown in play then starts listening without allocating.
+    readonly Action _fit;
+
+    public ScreenFit() => _fit = Fit;
+
     protected override void Start()
     {
         Fit();
-        World.Screen.Resized += Fit;
+        World.Screen.Resized += _fit;
     }
 
-    protected override void OnDestroy() => World.Screen.Resized -= Fit;
+    protected override void OnDestroy() => World.Screen.Resized -= _fit;
 
     void Fit()
     {
