@@ -14,9 +14,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[1] == "--save-and-exit") return SaveAndExit(args[0], int.Parse(args[2], CultureInfo.InvariantCulture));
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: PoseShot.SaveLoop DATA_DIR");
+            Console.Error.WriteLine("usage: PoseShot.SaveLoop DATA_DIR [--save-and-exit N]");
             return 2;
         }
         var log = new MemoryLogSink();
@@ -38,5 +39,24 @@ public static class Program
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {n}"));
             Console.Out.Flush();
         }
+    }
+
+    static int SaveAndExit(string data, int n)
+    {
+        var host = new HeadlessHost(new WorldOptions { DataFolder = data });
+        UserDataManager.LoadData();
+        using var busy = new ManualResetEventSlim();
+        new PendingFile(Path.Combine(data, "busy"), PendingWrite.Replace, (_, _, _) =>
+        {
+            busy.Set();
+            Thread.Sleep(300);
+        }).Submit("x"u8);
+        busy.Wait();
+        UserDataManager.SetPlayLoopNum(n);
+        UserDataManager.SaveData();
+        StageProgress.Save(n);
+        GC.KeepAlive(host);
+        Environment.Exit(0);
+        return 0;
     }
 }

@@ -99,9 +99,19 @@ public sealed class GameHarness : IDisposable
     public static string Describe(JsonElement e) =>
         $"{e.GetProperty("status").GetString()} {e.GetProperty("progression01").GetString()} {e.GetProperty("progression02").GetString()}";
 
+    bool _ended;
+
+    /// <summary>Ends the run as the game's exits do (the world is disposed); the data folder stays to be read.</summary>
+    public void EndRun()
+    {
+        if (_ended) return;
+        _ended = true;
+        Host.Dispose();
+    }
+
     public void Dispose()
     {
-        Host.Dispose();
+        EndRun();
         GameRun.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

@@ -109,6 +109,32 @@ public class ProgressTests
         Assert.False(File.Exists(StageProgress.FilePath));
     }
 
+    [Fact]
+    public void A_run_ended_on_the_judgement_s_frame_keeps_the_progress_the_loop_and_the_event_it_saved()
+    {
+        Dictionary<string, byte[]> kept;
+        using (var g = new GameHarness(["TestSuccess"]))
+        {
+            g.Start();
+            g.UntilPosing();
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            Assert.True(g.Game.IsClearStage);
+            // The frame that judged is the run's last: the world is disposed as every exit does.
+            g.EndRun();
+            kept = Keep(g);
+            Assert.Contains("complete Play_00 Stage_00", File.ReadAllLines(Path.Combine(g.DataDir, "analytics", "events.jsonl"))
+                .Select(l => GameHarness.Describe(System.Text.Json.JsonDocument.Parse(l).RootElement)));
+        }
+        Assert.Equal("0", System.Text.Encoding.UTF8.GetString(kept[StageProgress.FILE_NAME]));
+
+        using var next = new GameHarness(["TestSuccess"]);
+        Restore(next, kept);
+        next.Start();
+        next.UntilPosing();
+        Assert.Equal(1, UserDataManager.GetPlayLoopNum());
+    }
+
     [Theory]
     [InlineData(0, 0, 7, 1)]
     [InlineData(0, 6, 7, 7)]

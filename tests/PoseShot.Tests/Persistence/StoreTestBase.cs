@@ -10,7 +10,7 @@ namespace PoseShot.Tests.Persistence;
 public abstract class StoreTestBase : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-store-").FullName;
-    readonly Func<string, Stream> _openNewFile = JsonDataManager.OpenNewFile;
+    protected readonly Func<string, Stream> _openNewFile = JsonDataManager.OpenNewFile;
     protected readonly Func<string, Stream> _openExisting = JsonDataManager.OpenExistingFile;
 
     protected StoreTestBase(bool withDataFolder = true, bool createDataFolder = true)

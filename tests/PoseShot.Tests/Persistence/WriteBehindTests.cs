@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoseShot.Game.Persistence;
+
+namespace PoseShot.Tests.Persistence;
+
+/// <summary>
+/// The saves are written behind the frame: what a frame saved is on disk when the run ends, the newest of quick
+/// saves wins, a failure is still reported, and the process's exit writes what is still waiting.
+/// </summary>
+[Collection("Serial")]
+public class WriteBehindTests() : StoreTestBase
+{
+    int ReadCounter()
+    {
+        var (iv, base64) = Blocks(File.ReadAllBytes(RecordFolder + "/userData"));
+        var json = JsonDataManager.DecryptAesBase64(base64, iv);
+        return int.Parse(json["{\"playNum\":".Length..^1], CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void Saves_made_while_an_older_one_is_written_leave_the_newest_and_never_an_older_after_it()
+    {
+        UserDataManager.LoadData();
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int opens = 0;
+        JsonDataManager.OpenNewFile = path =>
+        {
+            if (Interlocked.Increment(ref opens) == 1)
+            {
+                entered.Set();
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+            return _openNewFile(path);
+        };
+
+        UserDataManager.SetPlayLoopNum(1);
+        UserDataManager.SaveData();
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the file writer never started the first save");
+        UserDataManager.SetPlayLoopNum(2);
+        UserDataManager.SaveData();
+        UserDataManager.SetPlayLoopNum(3);
+        UserDataManager.SaveData();
+        release.Set();
+        JsonDataManager.Flush();
+
+        Assert.Equal(2, opens);
+        Assert.Equal(3, ReadCounter());
+        Assert.Empty(ErrorLines());
+    }
+
+    [Fact]
+    public void A_progress_save_that_cannot_be_written_is_reported_and_leaves_the_previous_one()
+    {
+        StageProgress.Save(4);
+        Assert.Equal(4, StageProgress.Load());
+        // The data folder made read-only by the next save's temporary file being taken by a folder.
+        Directory.CreateDirectory(StageProgress.FilePath + ".tmp");
+        StageProgress.Save(5);
+        JsonDataManager.Flush();
+
+        Assert.Contains(ErrorLines(), l => l.Contains("cannot keep the progress in") && l.Contains(StageProgress.FilePath));
+        Assert.Equal(4, StageProgress.Load());
+    }
+
+    [Fact]
+    public void The_process_s_exit_writes_the_saves_still_waiting()
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PoseShot.SaveLoop.dll"));
+        psi.ArgumentList.Add(DataDir);
+        psi.ArgumentList.Add("--save-and-exit");
+        psi.ArgumentList.Add("17");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the child did not end");
+        Assert.True(p.ExitCode == 0, errors);
+
+        Assert.Equal(17, ReadCounter());
+        Assert.Equal("17", File.ReadAllText(RecordFolder + "/progress"));
+    }
+
+    static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
