@@ -16,7 +16,11 @@ public sealed partial class PhysicsWorld
 {
     readonly uint[] _collides = CreateFullMatrix();
     readonly HashSet<long> _ignoredBodyPairs = new();
-    int _bodyGroups;
+    // Per body group (number - 1): told when bodies of the group have entered the simulation.
+    readonly List<Action?> _groupEntered = new();
+    // Bodies that entered the simulation in the current structure pass, and their groups.
+    readonly List<SimBody> _entering = new();
+    readonly List<int> _enteredGroups = new();
 
     // Collisions begun this step, from the engine's new contacts and from the overlap test.
     readonly List<ContactPair> _begun = new();
@@ -78,8 +82,20 @@ public sealed partial class PhysicsWorld
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
     }
 
-    /// <summary>A group number no other set of bodies in this world has; pairs ignored by <see cref="IgnorePair"/> are looked up only within a group.</summary>
-    internal int NewBodyGroup() => ++_bodyGroups;
+    /// <summary>A group number no other set of bodies in this world has; pairs ignored by <see cref="IgnorePair"/> are
+    /// looked up only within a group. <paramref name="entered"/> runs, between steps, each time bodies of the group have
+    /// entered the simulation (their poses taken from their nodes, their joints measured).</summary>
+    internal int NewBodyGroup(Action? entered = null)
+    {
+        _groupEntered.Add(entered);
+        return _groupEntered.Count;
+    }
+
+    /// <summary>A group that is gone stops hearing of its bodies.</summary>
+    internal void ForgetBodyGroup(int group)
+    {
+        if (group > 0 && group <= _groupEntered.Count) _groupEntered[group - 1] = null;
+    }
 
     /// <summary>Keeps two bodies from colliding with each other (the limbs of one puppet).</summary>
     internal void IgnorePair(PhysicsBody a, PhysicsBody b)

@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld
             if (s.Component is { } b && b.SimMass != s.BuiltMass && s.Wanted.Count > 0) s.Dirty = true;
             if (s.Dirty || !SameColliders(s)) Rebuild(s);
         }
+        // Once every body has its pose: joints between bodies that came in together are measured from it.
+        if (_entering.Count > 0) EnterJoints();
         if (_layersChanged) DropFilteredContacts();
     }
 
@@ -211,10 +213,19 @@ public sealed partial class PhysicsWorld
         if (s.Parked) return;
         s.Parked = true;
         if (s.IsStaticHolder) return;
-        s.Rigid.MotionType = MotionType.Static;
-        // The engine's constraint set enumerates through an interface (an allocation): most bodies have none.
-        if (s.Rigid.Constraints.Count == 0) return;
-        foreach (var c in s.Rigid.Constraints) c.IsEnabled = false;
+        if (s.Joints.Count == 0)
+        {
+            s.Rigid.MotionType = MotionType.Static;
+            return;
+        }
+        // A jointed body waits kinematic and asleep: going static would take it out of its joints' island, and
+        // the engine would rebuild that island (allocating) when the body comes back.
+        var rb = s.Rigid;
+        if (rb.MotionType == MotionType.Dynamic) rb.MotionType = MotionType.Kinematic;
+        rb.Velocity = JVector.Zero;
+        rb.AngularVelocity = JVector.Zero;
+        rb.SetActivationState(false);
+        for (int i = 0; i < s.Joints.Count; i++) s.Joints[i].Enabled = false;
     }
 
     void Unpark(SimBody s)
@@ -228,12 +239,7 @@ public sealed partial class PhysicsWorld
             s.Rigid.Velocity = v;
             s.Rigid.AngularVelocity = w;
         }
-        if (s.Rigid.Constraints.Count == 0) return;
-        foreach (var c in s.Rigid.Constraints)
-        {
-            var other = c.Body1 == s.Rigid ? c.Body2 : c.Body1;
-            c.IsEnabled = other.Tag is not SimBody { Parked: true };
-        }
+        if (s.Joints.Count > 0 || s.Component.Group != 0) _entering.Add(s);
     }
 
     /// <summary>Applies the body component's switches to its engine body.</summary>

@@ -28,6 +28,8 @@ internal sealed class SimBody
     public readonly List<ColliderShape> Shapes = new();
     /// <summary>The colliders that should be live this step (filled by the structure pass).</summary>
     public readonly List<Collider> Wanted = new();
+    /// <summary>The joints this body is one side of.</summary>
+    public readonly List<PhysicsJoint> Joints = new();
     public bool Dirty;
     /// <summary>No live shape: out of the simulation, static, joints off.</summary>
     public bool Parked = true;

@@ -7,11 +7,13 @@ namespace PoseShot.Platform.Ragdoll;
 /// <summary>
 /// A ragdoll over the <see cref="PhysicsBody"/> bones in this node's subtree. At Awake each body is joined to the
 /// nearest body up its hierarchy (a cone/twist ball socket unless the bone's <see cref="RagdollJoint"/> says
-/// otherwise), anchored at the bone's origin; joined bones, and bones that overlap in that first pose, do not
-/// collide with each other. Alive: the bodies are kinematic and follow the bones as animation moves them. Dead:
-/// they fall limp under gravity and the bones show them. Frozen: they hold still where they are and the bones show
-/// them. While dead or frozen the bodies' poses are put back on the bones after animation has run, so the physics
-/// pose is what is drawn.
+/// otherwise), anchored at the bone's origin; joined bones, and bones that overlap in the pose the puppet shows in,
+/// do not collide with each other. The bodies, shapes and joints are made once: a puppet woken hidden (or hidden
+/// later) keeps them out of the simulation, and each time it shows its joints and overlaps are measured afresh from
+/// the pose it shows in, so it behaves as one built at that moment and showing builds nothing. Alive: the bodies are
+/// kinematic and follow the bones as animation moves them. Dead: they fall limp under gravity and the bones show
+/// them. Frozen: they hold still where they are and the bones show them. While dead or frozen the bodies' poses are
+/// put back on the bones after animation has run, so the physics pose is what is drawn.
 /// </summary>
 public sealed class PuppetController : Component, ISolvedComponent
 {
@@ -19,13 +21,15 @@ public sealed class PuppetController : Component, ISolvedComponent
 
     readonly List<PhysicsBody> _bodies = new();
     readonly List<PhysicsJoint> _joints = new();
-    readonly List<(PhysicsBody, PhysicsBody)> _ignored = new();
-    // Joints whose bones were inactive when the puppet was built: made once both are in the simulation.
-    readonly List<(PhysicsBody Parent, PhysicsBody Child)> _pending = new();
+    // Joined pairs never collide; overlapping pairs are measured again each time the puppet shows.
+    readonly List<(PhysicsBody, PhysicsBody)> _joined = new();
+    readonly List<(PhysicsBody, PhysicsBody)> _overlapping = new();
+    int _group;
     bool _built;
 
-    /// <summary>The puppet's state; setting it acts at once. (Hides the component's lifecycle state, which
-    /// stays reachable through a <see cref="Component"/> reference.)</summary>
+    /// <summary>The puppet's state; setting it acts at once, and a puppet that shows but is not yet in the simulation
+    /// goes in at once, in the pose it has now. (Hides the component's lifecycle state, which stays reachable through a
+    /// <see cref="Component"/> reference.)</summary>
     public new PuppetState State
     {
         get => state;
@@ -59,42 +63,46 @@ public sealed class PuppetController : Component, ISolvedComponent
     void Build()
     {
         var physics = World.Physics;
-        int group = physics.NewBodyGroup();
+        _group = physics.NewBodyGroup(MeasureOverlaps);
         _bodies.AddRange(Node.GetComponentsInChildren<PhysicsBody>(includeInactive: true));
         foreach (var b in _bodies)
         {
             physics.Register(b);
-            b.Group = group;
+            b.Group = _group;
             // Limbs are thin: one that would travel more than its thickness in a step sweeps for its contacts.
             b.Ccd = true;
         }
         foreach (var c in Node.GetComponentsInChildren<Collider>(includeInactive: true)) physics.Register(c);
+        // Brings the bodies in now (the group hears of it and measures the overlaps); the joints are measured as made.
         physics.SyncNow();
 
         foreach (var child in _bodies)
         {
             var parent = BodyAbove(child);
             if (parent is null) continue;
-            Ignore(physics, parent, child);
-            if (PhysicsWorld.IsSimulated(parent) && PhysicsWorld.IsSimulated(child)) Join(physics, parent, child);
-            else _pending.Add((parent, child));
+            physics.IgnorePair(parent, child);
+            _joined.Add((parent, child));
+            var joint = CreateJoint(physics, parent, child);
+            if (joint is not null) _joints.Add(joint);
         }
-        for (int i = 0; i < _bodies.Count; i++)
-            for (int k = i + 1; k < _bodies.Count; k++)
-                if (physics.BodiesOverlap(_bodies[i], _bodies[k])) Ignore(physics, _bodies[i], _bodies[k]);
         _built = true;
     }
 
-    void Join(PhysicsWorld physics, PhysicsBody parent, PhysicsBody child)
+    /// <summary>The bodies that overlap in the pose they entered the simulation in do not collide: measured again each time.</summary>
+    void MeasureOverlaps()
     {
-        var joint = CreateJoint(physics, parent, child);
-        if (joint is not null) _joints.Add(joint);
-    }
-
-    void Ignore(PhysicsWorld physics, PhysicsBody a, PhysicsBody b)
-    {
-        physics.IgnorePair(a, b);
-        _ignored.Add((a, b));
+        var physics = World.Physics;
+        foreach (var (a, b) in _overlapping) physics.ForgetPair(a, b);
+        _overlapping.Clear();
+        // Joined pairs stay ignored whatever the overlaps were.
+        foreach (var (a, b) in _joined) physics.IgnorePair(a, b);
+        for (int i = 0; i < _bodies.Count; i++)
+            for (int k = i + 1; k < _bodies.Count; k++)
+                if (physics.BodiesOverlap(_bodies[i], _bodies[k]))
+                {
+                    physics.IgnorePair(_bodies[i], _bodies[k]);
+                    _overlapping.Add((_bodies[i], _bodies[k]));
+                }
     }
 
     PhysicsBody? BodyAbove(PhysicsBody body)
@@ -111,19 +119,10 @@ public sealed class PuppetController : Component, ISolvedComponent
 
     static PhysicsJoint? CreateJoint(PhysicsWorld physics, PhysicsBody parent, PhysicsBody child)
     {
-        var bone = child.Node;
-        Vec3 anchor = bone.Position;
-        var joint = bone.GetComponent<RagdollJoint>();
+        var joint = child.Node.GetComponent<RagdollJoint>();
         if (joint is { type: RagdollJointType.Hinge })
-            return physics.CreateHinge(parent, child, anchor, bone.TransformDirection(joint.axis), joint.minAngle, joint.maxAngle);
-
-        Vec3 axis = joint is not null && joint.twistAxis != Vec3.Zero ? bone.TransformDirection(joint.twistAxis) : Vec3.Zero;
-        if (axis == Vec3.Zero)
-        {
-            axis = PhysicsWorld.CenterOfMass(child) - anchor;
-            if (axis.LengthSquared() < 1e-8f) axis = bone.Up;
-        }
-        return physics.CreateConeTwist(parent, child, anchor, axis,
+            return physics.CreateHinge(parent, child, joint.axis, joint.minAngle, joint.maxAngle);
+        return physics.CreateConeTwist(parent, child, joint?.twistAxis ?? Vec3.Zero,
             joint?.swingLimit ?? RagdollJoint.DefaultSwing,
             joint?.twistMin ?? -RagdollJoint.DefaultTwist,
             joint?.twistMax ?? RagdollJoint.DefaultTwist);
@@ -131,6 +130,8 @@ public sealed class PuppetController : Component, ISolvedComponent
 
     void ApplyState()
     {
+        // Shown but not yet in: in at once, so the joints are measured in the pose it has as it changes state.
+        if (Node.ActiveInHierarchy && AnyOut()) World.Physics.SyncNow();
         foreach (var b in _bodies)
         {
             if (b.IsDestroyed) continue;
@@ -154,31 +155,31 @@ public sealed class PuppetController : Component, ISolvedComponent
         }
     }
 
+    bool AnyOut()
+    {
+        foreach (var b in _bodies)
+            if (!b.IsDestroyed && b.IsActiveAndEnabled && !PhysicsWorld.IsSimulated(b)) return true;
+        return false;
+    }
+
     void ISolvedComponent.Solve()
     {
-        var physics = World.Physics;
-        for (int i = _pending.Count - 1; i >= 0; i--)
-        {
-            var (parent, child) = _pending[i];
-            if (parent.IsDestroyed || child.IsDestroyed) _pending.RemoveAt(i);
-            else if (PhysicsWorld.IsSimulated(parent) && PhysicsWorld.IsSimulated(child))
-            {
-                Join(physics, parent, child);
-                _pending.RemoveAt(i);
-            }
-        }
         if (state == PuppetState.Alive) return;
+        var physics = World.Physics;
         foreach (var b in _bodies)
             if (!b.IsDestroyed) physics.RestoreNodePose(b);
     }
 
     protected internal override void OnDestroy()
     {
+        var physics = World.Physics;
         foreach (var j in _joints) j.Remove();
         _joints.Clear();
-        foreach (var (a, b) in _ignored) World.Physics.ForgetPair(a, b);
-        _ignored.Clear();
-        _pending.Clear();
+        foreach (var (a, b) in _joined) physics.ForgetPair(a, b);
+        foreach (var (a, b) in _overlapping) physics.ForgetPair(a, b);
+        _joined.Clear();
+        _overlapping.Clear();
+        physics.ForgetBodyGroup(_group);
         foreach (var b in _bodies) b.Group = 0;
         _bodies.Clear();
         _built = false;

@@ -9,7 +9,8 @@ namespace PoseShot.Game.PoseData;
 /// A stage's ragdoll ending: the posed character and the stage's extra character are replaced by their puppet
 /// doubles, which fall limp where the characters stood (the player's in the pose it was given), and the attempt
 /// goes on to its judgement as after a shot. The stage's timelines call <see cref="Init"/> and <see cref="SetPuppet"/>.
-/// Author the two puppets hidden, so each is built where and how it stands when the ending shows it.
+/// Author the two puppets hidden: <see cref="Init"/> wakes them hidden, so their bodies, shapes and joints are made
+/// with the stage and the ending only places, shows and drops them (each is measured in the pose it shows in).
 /// </summary>
 public sealed class Stage1Ed : Component
 {
@@ -30,6 +31,9 @@ public sealed class Stage1Ed : Component
         pmPlayer = player!.Find(PuppetNodeName)?.GetComponent<PuppetController>();
         // The button lives in the main scene, which a stage file cannot refer to.
         shotBtn ??= HudShotButton();
+        // Woken now and hidden again before any step sees them: the fall builds nothing.
+        mob.SetActive(true);
+        player.SetActive(true);
         mob.SetActive(false);
         player.SetActive(false);
     }
@@ -43,7 +47,7 @@ public sealed class Stage1Ed : Component
         GameStatus.isShot = true;
         var rig = Player.prefab!;
         rig.SetActive(false);
-        // Placed and posed before it shows: a puppet is built in the pose it has when it first shows, and a dead
+        // Placed and posed before it shows: a puppet is measured in the pose it has when it shows, and a dead
         // puppet puts its bodies' poses back on its bones every frame, so a move after that would not hold.
         player!.Position = rig.Position;
         player.EulerAngles = rig.EulerAngles;

@@ -120,6 +120,69 @@ public class PuppetTests
         }
     }
 
+    /// <summary>
+    /// A puppet keeps its bodies, shapes and joints while hidden: shown again somewhere else, in another pose, it goes
+    /// limp from that pose (its joints measured in it, so the bent arms do not snap back toward the pose it was built
+    /// in) and it lands there; hiding and showing it allocate nothing in our code.
+    /// </summary>
+    [Fact]
+    public void A_puppet_hidden_and_shown_again_goes_limp_from_the_pose_it_shows_in_and_builds_nothing()
+    {
+        using var host = new PhysicsHost("PhysPuppet");
+        var puppet = host.Get<PuppetController>("Puppet");
+        var root = host.Node("Puppet");
+        host.Frames(2);
+        var bones = puppet.Bodies.Select(b => b.Node).ToArray();
+        var authored = bones.Select(n => (n.LocalPosition, n.LocalRotation)).ToArray();
+        var elbow = host.Node("Puppet/Hips/Chest/UpperArm.R/ForeArm.R");
+        var shoulder = host.Node("Puppet/Hips/Chest/UpperArm.L");
+        var relative = new Quat[bones.Length];
+        var physics = host.Physics;
+        float worstSnap = 0;
+
+        long Cycle(int i)
+        {
+            long engine = physics.EngineAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            root.SetActive(false);
+            host.Frames(2);
+            for (int k = 0; k < bones.Length; k++) (bones[k].LocalPosition, bones[k].LocalRotation) = authored[k];
+            // Outside the joints' ranges as they were built: the elbow bent the wrong way, the shoulder swung past its cone.
+            elbow.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 1.4f);
+            shoulder.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -1.6f);
+            root.Position = new Vec3(3 + i % 2, 0.3f, -2);
+            root.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.7f * i);
+            root.SetActive(true);
+            puppet.State = PuppetState.Dead;
+            for (int k = 1; k < bones.Length; k++) relative[k] = Quat.Conjugate(bones[k].Parent!.Rotation) * bones[k].Rotation;
+            host.Frames(3);
+            for (int k = 1; k < bones.Length; k++)
+            {
+                var now = Quat.Conjugate(bones[k].Parent!.Rotation) * bones[k].Rotation;
+                float turned = 2 * MathF.Acos(MathF.Min(1f, MathF.Abs(Quat.Dot(relative[k], now))));
+                worstSnap = MathF.Max(worstSnap, turned);
+            }
+            host.Frames(150);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engine);
+            var hips = bones[0].Position;
+            Assert.True(hips.Y < 0.45f && MathF.Abs(hips.X - root.Position.X) < 1f && MathF.Abs(hips.Z + 2) < 1f, $"hips at {hips}");
+            Assert.True(puppet.MaxJointGap < 0.01f, $"a joint is {puppet.MaxJointGap} apart");
+            return allocated;
+        }
+
+        Cycle(0);
+        Cycle(1);
+        // A clean round out of three decides: the runtime may, rarely and once, allocate on this thread for its own reasons.
+        long allocated = -1;
+        for (int round = 0, i = 2; round < 3 && allocated != 0; round++)
+        {
+            allocated = 0;
+            for (int k = 0; k < 3; k++) allocated += Cycle(i++);
+        }
+        Assert.Equal(0, allocated);
+        Assert.True(worstSnap < 0.2f, $"a bone turned {worstSnap * 57.3f:0} degrees against its parent in the first frames");
+    }
+
     static Vec3 ShapeCentre(PhysicsHost host, SceneNode node)
     {
         Vec3? found = null;

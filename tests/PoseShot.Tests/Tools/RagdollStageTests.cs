@@ -86,6 +86,53 @@ public class RagdollStageTests
         Assert.True(low >= top - 0.02f, $"{name} rests {top - low:0.000} m inside the snow");
     }
 
+    /// <summary>
+    /// The puppets are made with the stage, so the fall only places, shows and drops them: once an attempt has warmed
+    /// the pools, our code allocates nothing in the frames after the shot up to the judgement (the judgement's own frame,
+    /// which saves the progress, is left out, and so is what the physics engine allocates inside its step, which the
+    /// physics world counts apart). Every attempt still clears in the same number of frames.
+    /// </summary>
+    [Fact]
+    public void After_a_warm_up_attempt_the_frames_from_the_shot_to_the_judgement_allocate_nothing()
+    {
+        using var g = Posing();
+        int? framesToJudgement = null;
+        long Attempt(bool first)
+        {
+            if (!first)
+            {
+                GameStatus.stage = 0;
+                g.World.Scenes.LoadScene("Main");
+                g.Frames(1);
+                g.UntilPosing();
+                g.Frames(3);
+            }
+            Pose(g, "center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0");
+            g.Shoot();
+            var physics = g.World.Physics;
+            long allocated = 0;
+            int frames = 0;
+            while (!g.Game.CheckedResult && frames < 600)
+            {
+                long engine = physics.EngineAllocatedBytes;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                g.Host.RunFrame();
+                frames++;
+                long ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engine);
+                if (!g.Game.CheckedResult) allocated += ours;
+            }
+            Assert.True(g.Game.IsClearStage, $"attempt not cleared after {frames} frames");
+            Assert.Equal(framesToJudgement ??= frames, frames);
+            return allocated;
+        }
+
+        Attempt(first: true);
+        // The runtime may, rarely and once, allocate on this thread for its own reasons, so a clean round out of three decides.
+        long allocated = -1;
+        for (int round = 0; round < 3 && allocated != 0; round++) allocated = Attempt(first: false);
+        Assert.Equal(0, allocated);
+    }
+
     static bool Under(SceneNode n, SceneNode root)
     {
         for (var p = n; p is not null; p = p.Parent)
