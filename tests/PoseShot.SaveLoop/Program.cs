@@ -14,7 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 3 && args[1] == "--save-and-exit") return SaveAndExit(args[0], int.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length == 3 && args[1] is "--save-and-exit" or "--save-and-wait")
+            return SaveAndEnd(args[0], int.Parse(args[2], CultureInfo.InvariantCulture), wait: args[1] == "--save-and-wait");
         if (args.Length != 1)
         {
             Console.Error.WriteLine("usage: PoseShot.SaveLoop DATA_DIR [--save-and-exit N]");
@@ -41,7 +42,7 @@ public static class Program
         }
     }
 
-    static int SaveAndExit(string data, int n)
+    static int SaveAndEnd(string data, int n, bool wait)
     {
         var host = new HeadlessHost(new WorldOptions { DataFolder = data });
         UserDataManager.LoadData();
@@ -56,6 +57,12 @@ public static class Program
         UserDataManager.SaveData();
         StageProgress.Save(n);
         GC.KeepAlive(host);
+        if (wait)
+        {
+            Console.Out.WriteLine("saved");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
         Environment.Exit(0);
         return 0;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace PoseShot.Platform.IO;
 
 /// <summary>
@@ -5,7 +7,8 @@ namespace PoseShot.Platform.IO;
 /// <see cref="PendingFile"/> and goes on; this thread writes it soon after, one file at a time, in the order handed
 /// over. <see cref="Flush"/> writes whatever is still waiting on the calling thread and returns when every file handed
 /// over before it is written or its failure reported. A world flushes when it is disposed, and the process when it
-/// exits, so no exit path loses a save.
+/// exits or is told to end by a signal (terminate, interrupt, hang-up, quit: the runtime's exit handlers do not run
+/// for those), so no exit path loses a save.
 /// </summary>
 public static class FileWriter
 {
@@ -15,6 +18,8 @@ public static class FileWriter
     static readonly object s_io = new();
     static readonly Queue<PendingFile> s_queue = new(16);
     static Thread? s_thread;
+    // Kept for the process's life: a registration that is collected stops listening.
+    static PosixSignalRegistration[]? s_signals;
 
     /// <summary>Queues a file whose content just arrived; called under <see cref="Gate"/>.</summary>
     internal static void Enqueue(PendingFile file)
@@ -25,6 +30,9 @@ public static class FileWriter
             s_thread = new Thread(Run) { IsBackground = true, Name = "file writer" };
             s_thread.Start();
             AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+            // Written before the signal's own action (ending the process, or a host's graceful stop) goes on.
+            s_signals = [.. ((PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT])
+                .Select(static signal => PosixSignalRegistration.Create(signal, static _ => Flush()))];
         }
         Monitor.Pulse(Gate);
     }

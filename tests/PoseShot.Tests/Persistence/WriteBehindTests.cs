@@ -64,18 +64,29 @@ public class WriteBehindTests() : StoreTestBase
         Assert.Equal(4, StageProgress.Load());
     }
 
-    [Fact]
-    public void The_process_s_exit_writes_the_saves_still_waiting()
+    /// <summary>The child saves while the file writer is busy with another file, then its process ends as the row says.</summary>
+    [Theory]
+    [InlineData("exit")]        // returning through the runtime's exit
+    [InlineData("terminate")]   // told to end by SIGTERM, as a desktop session's logout does
+    [InlineData("interrupt")]   // Ctrl+C in the terminal it was started from
+    public void The_process_s_end_writes_the_saves_still_waiting(string end)
     {
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardError = true, UseShellExecute = false };
+        if (end != "exit" && OperatingSystem.IsWindows()) return;
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PoseShot.SaveLoop.dll"));
         psi.ArgumentList.Add(DataDir);
-        psi.ArgumentList.Add("--save-and-exit");
+        psi.ArgumentList.Add(end == "exit" ? "--save-and-exit" : "--save-and-wait");
         psi.ArgumentList.Add("17");
         using var p = Process.Start(psi)!;
+        if (end != "exit")
+        {
+            Assert.Equal("saved", p.StandardOutput.ReadLine());
+            using var kill = Process.Start("kill", [end == "terminate" ? "-TERM" : "-INT", p.Id.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
         var errors = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the child did not end");
-        Assert.True(p.ExitCode == 0, errors);
+        if (end == "exit") Assert.True(p.ExitCode == 0, errors);
 
         Assert.Equal(17, ReadCounter());
         Assert.Equal("17", File.ReadAllText(RecordFolder + "/progress"));
