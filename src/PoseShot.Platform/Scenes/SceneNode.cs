@@ -4,7 +4,9 @@ namespace PoseShot.Platform.Scenes;
 
 /// <summary>
 /// A node of the scene graph: placement relative to its parent, an active flag, a physics layer, a tag and
-/// components. World placement is derived from the parents on every read, so it is never stale.
+/// components. World placement is derived from the parents and cached: a change of a local value or of the parent
+/// marks the node and its subtree for recomputation at their next read, so a read is never stale and a still
+/// hierarchy costs nothing to read.
 /// A destroyed node reports <see cref="IsAlive"/> false; test liveness with <see cref="NodeExtensions.Alive"/>.
 /// </summary>
 public sealed class SceneNode
@@ -16,6 +18,12 @@ public sealed class SceneNode
     Vec3 _localScale = Vec3.One;
     bool _activeSelf = true;
     int _layer;
+    // The world placement as last derived; while stale, so is the whole subtree below.
+    Vec3 _worldPosition;
+    Quat _worldRotation = Quat.Identity;
+    Vec3 _worldScale = Vec3.One;
+    bool _worldStale = true;
+    int _poseVersion;
 
     internal SceneNode(World world, string name)
     {
@@ -45,9 +53,72 @@ public sealed class SceneNode
 
     // ---- placement -------------------------------------------------------------------------------------
 
-    public Vec3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quat LocalRotation { get => _localRotation; set => _localRotation = Quat.Normalize(value); }
-    public Vec3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (SameBits(value, _localPosition)) return;
+            _localPosition = value;
+            PoseChanged();
+        }
+    }
+
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quat.Normalize(value);
+            if (SameBits(q, _localRotation)) return;
+            _localRotation = q;
+            PoseChanged();
+        }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (SameBits(value, _localScale)) return;
+            _localScale = value;
+            PoseChanged();
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever this node's world placement may have changed since it was last read (a local value of it or
+    /// of a parent, or a parent). Reading it brings the placement up to date, so a later change always moves it on.
+    /// </summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            if (_worldStale) UpdateWorld();
+            return _poseVersion;
+        }
+    }
+
+    void PoseChanged()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        _poseVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
+    }
+
+    // Bit for bit: an equal write leaves the placement exactly as it was, so it need not be derived again.
+    static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vec3 LocalEulerAngles
     {
@@ -73,7 +144,7 @@ public sealed class SceneNode
             GetWorld(out var p, out _, out _);
             return p;
         }
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quat Rotation
@@ -94,7 +165,7 @@ public sealed class SceneNode
     {
         if (Parent is null)
         {
-            _localPosition = position;
+            LocalPosition = position;
             LocalRotation = rotation;
             readPosition = _localPosition;
             readRotation = _localRotation;
@@ -104,25 +175,36 @@ public sealed class SceneNode
         var inverse = Quat.Inverse(pr);
         LocalRotation = inverse * rotation;
         Vec3 v = Vec3.Transform(position - pp, inverse);
-        _localPosition = new Vec3(Div(v.X, ps.X), Div(v.Y, ps.Y), Div(v.Z, ps.Z));
+        LocalPosition = new Vec3(Div(v.X, ps.X), Div(v.Y, ps.Y), Div(v.Z, ps.Z));
         readPosition = pp + Vec3.Transform(ps * _localPosition, pr);
         readRotation = Quat.Normalize(pr * _localRotation);
     }
 
-    /// <summary>World position, rotation and scale in one walk up the hierarchy.</summary>
+    /// <summary>World position, rotation and scale, derived up the hierarchy only where something changed.</summary>
     public void GetWorld(out Vec3 position, out Quat rotation, out Vec3 scale)
+    {
+        if (_worldStale) UpdateWorld();
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
+    }
+
+    void UpdateWorld()
     {
         if (Parent is null)
         {
-            position = _localPosition;
-            rotation = _localRotation;
-            scale = _localScale;
-            return;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
         }
-        Parent.GetWorld(out var pp, out var pr, out var ps);
-        position = pp + Vec3.Transform(ps * _localPosition, pr);
-        rotation = Quat.Normalize(pr * _localRotation);
-        scale = ps * _localScale;
+        else
+        {
+            Parent.GetWorld(out var pp, out var pr, out var ps);
+            _worldPosition = pp + Vec3.Transform(ps * _localPosition, pr);
+            _worldRotation = Quat.Normalize(pr * _localRotation);
+            _worldScale = ps * _localScale;
+        }
+        _worldStale = false;
     }
 
     public Vec3 EulerAngles
@@ -188,13 +270,14 @@ public sealed class SceneNode
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        PoseChanged();
         if (parent is not null && Scene != parent.Scene) SetSceneRecursive(parent.Scene);
         if (worldPositionStays)
         {
             Rotation = rot;
             Position = pos;
             Vec3 ps = parent?.LossyScale ?? Vec3.One;
-            _localScale = new Vec3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vec3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         if (!wasActive && ActiveInHierarchy) World.OnNodeActivated(this);
     }
@@ -318,6 +401,7 @@ public sealed class SceneNode
         IsAlive = false;
         Parent?._children.Remove(this);
         Parent = null;
+        PoseChanged();
         Scene?.RemoveRoot(this);
     }
 

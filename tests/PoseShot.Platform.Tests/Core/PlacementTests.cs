@@ -49,6 +49,75 @@ public class PlacementTests
         Assert.Contains(n, a.Children);
     }
 
+    /// <summary>The world pose folded from the local values up the hierarchy, as the node derives it.</summary>
+    static (Vec3 Position, Quat Rotation, Vec3 Scale) Folded(SceneNode n)
+    {
+        if (n.Parent is null) return (n.LocalPosition, n.LocalRotation, n.LocalScale);
+        var (pp, pr, ps) = Folded(n.Parent);
+        return (pp + Vec3.Transform(ps * n.LocalPosition, pr), Quat.Normalize(pr * n.LocalRotation), ps * n.LocalScale);
+    }
+
+    // Each way of moving a node that is an ancestor of the one read, or the node's own parent link.
+    public static TheoryData<string> Moves => new() { "local position", "local rotation", "local scale", "position", "rotation", "world pose", "reparent", "unparent" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_read_after_an_ancestor_moves_sees_the_move_exactly(string move)
+    {
+        using var world = new World();
+        var root = world.CreateNode("root");
+        root.LocalPosition = new Vec3(1, 2, 3);
+        var mid = world.CreateNode("mid", root);
+        mid.LocalRotation = Euler.ToQuat(10, 20, 30);
+        mid.LocalScale = new Vec3(1, 2, 1);
+        var leaf = world.CreateNode("leaf", mid);
+        leaf.LocalPosition = new Vec3(0, 1, 0.5f);
+        var other = world.CreateNode("other");
+        other.LocalPosition = new Vec3(-4, 0, 0);
+        other.LocalRotation = Euler.ToQuat(0, 45, 0);
+
+        leaf.GetWorld(out var before, out _, out _);
+        int version = leaf.PoseVersion;
+        switch (move)
+        {
+            case "local position": root.LocalPosition = new Vec3(0, 5, 0); break;
+            case "local rotation": root.LocalRotation = Euler.ToQuat(0, 90, 0); break;
+            case "local scale": root.LocalScale = new Vec3(3, 3, 3); break;
+            case "position": mid.Position = new Vec3(7, 0, 0); break;
+            case "rotation": mid.Rotation = Euler.ToQuat(0, 0, 90); break;
+            case "world pose": mid.SetWorldPose(new Vec3(2, 2, 2), Euler.ToQuat(90, 0, 0), out _, out _); break;
+            case "reparent": mid.SetParent(other, worldPositionStays: false); break;
+            case "unparent": mid.SetParent(null, worldPositionStays: false); break;
+        }
+
+        leaf.GetWorld(out var p, out var r, out var s);
+        var expected = Folded(leaf);
+        Assert.Equal(expected.Position, p);
+        Assert.Equal(expected.Rotation, r);
+        Assert.Equal(expected.Scale, s);
+        Assert.NotEqual(before, p);
+        Assert.NotEqual(version, leaf.PoseVersion);
+    }
+
+    [Fact]
+    public void Writing_the_same_placement_again_leaves_the_pose_version_alone()
+    {
+        using var world = new World();
+        var root = world.CreateNode("root");
+        root.LocalPosition = new Vec3(1, 2, 3);
+        var leaf = world.CreateNode("leaf", root);
+        int version = leaf.PoseVersion;
+        root.LocalPosition = new Vec3(1, 2, 3);
+        root.LocalRotation = Quat.Identity;
+        leaf.LocalScale = Vec3.One;
+        Assert.Equal(version, leaf.PoseVersion);
+        // A change the node was not read between still counts once read again.
+        root.LocalPosition = new Vec3(1, 2, 4);
+        root.LocalPosition = new Vec3(1, 2, 5);
+        Assert.NotEqual(version, leaf.PoseVersion);
+        Assert.Equal(new Vec3(1, 2, 5), leaf.Position);
+    }
+
     [Fact]
     public void LookAt_points_forward_at_the_target_with_up_on_the_up_side()
     {
