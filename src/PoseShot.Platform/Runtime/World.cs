@@ -15,6 +15,9 @@ namespace PoseShot.Platform.Runtime;
 public sealed partial class World : IDisposable
 {
     readonly List<Component> _components = new();
+    // The components whose types have a per-frame call, in creation order: the rest are never visited per frame.
+    readonly List<Component> _updated = new();
+    readonly List<Component> _pausedUpdated = new();
     readonly List<Component> _toStart = new();
     readonly List<IAnimatedComponent> _animated = new();
     readonly List<ISolvedComponent> _solvers = new();
@@ -167,10 +170,10 @@ public sealed partial class World : IDisposable
 
     void RunPausedUpdates()
     {
-        int n = _components.Count;
+        int n = _pausedUpdated.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = _pausedUpdated[i];
             if (c.State == ComponentState.Started && c.Enabled && !c.Node.DestroyPending && c.Node.ActiveInHierarchy)
                 c.PausedUpdate();
         }
@@ -194,10 +197,10 @@ public sealed partial class World : IDisposable
     void RunUpdates()
     {
         var observe = ComponentObserver;
-        int n = _components.Count;
+        int n = _updated.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = _updated[i];
             if (c.State == ComponentState.Started && c.Enabled && !c.Node.DestroyPending && c.Node.ActiveInHierarchy)
             {
                 observe?.Invoke(c);
@@ -261,6 +264,9 @@ public sealed partial class World : IDisposable
     {
         c.CreationIndex = ++_creationCounter;
         _components.Add(c);
+        var calls = FrameCalls.Of(c.GetType());
+        if (calls.Update) _updated.Add(c);
+        if (calls.PausedUpdate) _pausedUpdated.Add(c);
         if (c is IAnimatedComponent a) _animated.Add(a);
         if (c is ISolvedComponent s) _solvers.Add(s);
         if (c is Camera cam) _cameras.Add(cam);
@@ -328,6 +334,8 @@ public sealed partial class World : IDisposable
     internal void CleanupDestroyed()
     {
         _components.RemoveAll(static c => c.IsDestroyed);
+        _updated.RemoveAll(static c => c.IsDestroyed);
+        _pausedUpdated.RemoveAll(static c => c.IsDestroyed);
         _toStart.RemoveAll(static c => c.IsDestroyed);
         _animated.RemoveAll(static a => ((Component)a).IsDestroyed);
         _solvers.RemoveAll(static s => ((Component)s).IsDestroyed);

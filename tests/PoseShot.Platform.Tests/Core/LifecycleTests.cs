@@ -120,4 +120,21 @@ public class LifecycleTests : IDisposable
         _host.RunFrame();
         Assert.Equal(["awake late", "start late", "update late"], Recorder.Journal);
     }
+
+    [Fact]
+    public void Per_frame_calls_reach_components_that_have_them_through_a_base_class_in_creation_order()
+    {
+        var node = World.CreateNode("n");
+        node.AddComponent<DerivedRecorder>().label = "derived";
+        node.AddComponent<HidingRecorder>();
+        node.AddComponent<Recorder>().label = "own";
+        Recorder.Journal.Clear();
+        _host.RunFrame();
+        Assert.Equal(["start own", "update derived", "update own"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        World.Paused = true;
+        _host.RunFrame();
+        Assert.Equal(["paused derived"], Recorder.Journal);
+    }
 }

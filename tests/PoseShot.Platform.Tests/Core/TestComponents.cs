@@ -16,6 +16,22 @@ public sealed class Recorder : Component
     protected internal override void OnDestroy() => Journal.Add($"destroy {label}");
 }
 
+/// <summary>Updated only through the per-frame call its base class declares.</summary>
+public class RecorderBase : Component
+{
+    public string label = "";
+    protected internal override void Update() => Recorder.Journal.Add($"update {label}");
+    protected internal override void PausedUpdate() => Recorder.Journal.Add($"paused {label}");
+}
+
+public sealed class DerivedRecorder : RecorderBase;
+
+/// <summary>A method named like the per-frame call that does not override it: never called by the world.</summary>
+public sealed class HidingRecorder : Component
+{
+    public new void Update() => Recorder.Journal.Add("hidden update");
+}
+
 /// <summary>A single instance that survives scene loads; a later copy destroys its own node.</summary>
 public sealed class KeptSingleton : Component
 {
