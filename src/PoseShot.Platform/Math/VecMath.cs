@@ -7,6 +7,18 @@ public static class VecMath
     public static readonly Vec3 Right = Vec3.UnitX;
     public static readonly Vec3 Forward = Vec3.UnitZ;
 
+    /// <summary>Equal bit for bit (unlike ==, tells 0 from -0): what is derived from them comes out the same.</summary>
+    internal static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    internal static bool SameBits(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     /// <summary>
     /// The rotation whose forward (z) axis points along <paramref name="forward"/> and whose up axis lies in
     /// the plane of forward and <paramref name="up"/>, on up's side. Degenerate inputs keep a finite result.

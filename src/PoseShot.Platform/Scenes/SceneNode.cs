@@ -17,6 +17,9 @@ public sealed class SceneNode
     Quat _localRotation = Quat.Identity;
     Vec3 _localScale = Vec3.One;
     bool _activeSelf = true;
+    // Activity in the hierarchy as last derived; while stale, so is the whole subtree below.
+    bool _activeInHierarchy;
+    bool _activeStale = true;
     int _layer;
     // The world placement as last derived; while stale, so is the whole subtree below.
     Vec3 _worldPosition;
@@ -58,7 +61,7 @@ public sealed class SceneNode
         get => _localPosition;
         set
         {
-            if (SameBits(value, _localPosition)) return;
+            if (VecMath.SameBits(value, _localPosition)) return;
             _localPosition = value;
             PoseChanged();
         }
@@ -70,7 +73,7 @@ public sealed class SceneNode
         set
         {
             var q = Quat.Normalize(value);
-            if (SameBits(q, _localRotation)) return;
+            if (VecMath.SameBits(q, _localRotation)) return;
             _localRotation = q;
             PoseChanged();
         }
@@ -81,7 +84,7 @@ public sealed class SceneNode
         get => _localScale;
         set
         {
-            if (SameBits(value, _localScale)) return;
+            if (VecMath.SameBits(value, _localScale)) return;
             _localScale = value;
             PoseChanged();
         }
@@ -107,18 +110,6 @@ public sealed class SceneNode
         _poseVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].PoseChanged();
     }
-
-    // Bit for bit: an equal write leaves the placement exactly as it was, so it need not be derived again.
-    static bool SameBits(Vec3 a, Vec3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    static bool SameBits(Quat a, Quat b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vec3 LocalEulerAngles
     {
@@ -271,6 +262,7 @@ public sealed class SceneNode
         Parent = parent;
         parent?._children.Add(this);
         PoseChanged();
+        ActivityChanged();
         if (parent is not null && Scene != parent.Scene) SetSceneRecursive(parent.Scene);
         if (worldPositionStays)
         {
@@ -329,14 +321,34 @@ public sealed class SceneNode
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+    /// <summary>Active itself and every parent active; read for every component and collider each frame, so cached.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeStale)
+            {
+                _activeInHierarchy = _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+                _activeStale = false;
+            }
+            return _activeInHierarchy;
+        }
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        ActivityChanged();
         if (!was && ActiveInHierarchy) World.OnNodeActivated(this);
+    }
+
+    void ActivityChanged()
+    {
+        if (_activeStale) return;
+        _activeStale = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].ActivityChanged();
     }
 
     // ---- components ------------------------------------------------------------------------------------
@@ -402,6 +414,7 @@ public sealed class SceneNode
         Parent?._children.Remove(this);
         Parent = null;
         PoseChanged();
+        ActivityChanged();
         Scene?.RemoveRoot(this);
     }
 

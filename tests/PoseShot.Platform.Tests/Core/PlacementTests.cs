@@ -149,6 +149,18 @@ public class PlacementTests
         p.SetActive(false);
         Assert.True(c.ActiveSelf);
         Assert.False(c.ActiveInHierarchy);
+
+        // Moved under an active parent, and that parent's parent hidden after the child was read.
+        var top = world.CreateNode("top");
+        var q = world.CreateNode("q", top);
+        c.SetParent(q);
+        Assert.True(c.ActiveInHierarchy);
+        top.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        top.SetActive(true);
+        Assert.True(c.ActiveInHierarchy);
+        c.SetParent(p);
+        Assert.False(c.ActiveInHierarchy);
     }
 
     [Fact]
