@@ -31,6 +31,9 @@ public abstract class Collider : Component
     internal ColliderShape? KeptShape;
     internal int CachedLayer;
     internal GeometryKey Key;
+    // The node's pose version and the host when the key's hierarchy part was last worked out.
+    internal int KeyPoseVersion = -1;
+    internal SimBody? KeyHost;
 
     /// <summary>The body this collider moves with: the nearest one on its node or an ancestor; none for a static collider.</summary>
     public PhysicsBody? AttachedBody => FindOwner();

@@ -28,9 +28,14 @@ public sealed partial class PhysicsWorld
     // Trigger overlaps this step and last step; entries are the difference.
     List<ContactPair> _triggerNow = new(), _triggerPrev = new();
     readonly HashSet<long> _triggerNowKeys = new();
-    // Collision overlaps between non-dynamic bodies, this step and last.
+    // Collision overlaps between non-dynamic bodies that the search found (a moving kinematic body's), this step and last.
     List<ContactPair> _overlapNow = new(), _overlapPrev = new();
-    readonly HashSet<long> _overlapNowKeys = new();
+    HashSet<long> _overlapNowKeys = new(), _overlapPrevKeys = new();
+    // Overlaps whose bodies both stand still (static, or kinematic and resting): they last as they are, without a
+    // look per step, and are looked at again only once a body has started to move or lost a shape (stale).
+    readonly List<ContactPair> _standing = new();
+    readonly HashSet<long> _standingKeys = new();
+    bool _standingStale;
     readonly List<ContactPair> _entered = new();
     readonly List<IDynamicTreeProxy> _candidates = new();
 
@@ -226,12 +231,26 @@ public sealed partial class PhysicsWorld
             if (anyDynamic && Resting(ma) && Resting(mb)) AddPair(_triggerNow, _triggerNowKeys, p.A, p.B);
         }
 
-        // Neither side of a non-dynamic pair moved: it still overlaps (a sleeping kinematic body looked for nothing).
-        foreach (var p in _overlapPrev)
+        // Non-dynamic overlaps found now that were neither found last step nor standing count as collisions begun,
+        // like the engine's new contacts.
+        for (int i = 0; i < _overlapNow.Count; i++)
         {
-            if (_overlapNowKeys.Contains(p.Key) || !p.A.Live || !p.B.Live) continue;
-            if (Still(p.A.Host) && Still(p.B.Host)) AddPair(_overlapNow, _overlapNowKeys, p.A, p.B);
+            var p = _overlapNow[i];
+            if (_overlapPrevKeys.Contains(p.Key) || _standingKeys.Contains(p.Key)) continue;
+            _begun.Add(p);
+            _begunKeys.Add(p.Key);
         }
+        // Neither side of a non-dynamic pair moved: it still overlaps (a resting kinematic body looked for nothing).
+        if (_standingStale) DropMovedStanding();
+        for (int i = 0; i < _overlapPrev.Count; i++)
+        {
+            var p = _overlapPrev[i];
+            if (_overlapNowKeys.Contains(p.Key) || !p.A.Live || !p.B.Live) continue;
+            if (Still(p.A.Host) && Still(p.B.Host) && _standingKeys.Add(p.Key)) _standing.Add(p);
+        }
+        (_overlapPrev, _overlapNow) = (_overlapNow, _overlapPrev);
+        (_overlapPrevKeys, _overlapNowKeys) = (_overlapNowKeys, _overlapPrevKeys);
+
         foreach (var p in _triggerPrev)
         {
             if (_triggerNowKeys.Contains(p.Key) || !p.A.Live || !p.B.Live) continue;
@@ -242,16 +261,31 @@ public sealed partial class PhysicsWorld
         }
 
         _triggerNow.Sort(ByKey);
-        _overlapNow.Sort(ByKey);
         _entered.Clear();
         NewIn(_triggerNow, _triggerPrev, _entered);
-        // Overlaps of non-dynamic pairs count as collisions begun, like the engine's new contacts.
-        int before = _begun.Count;
-        NewIn(_overlapNow, _overlapPrev, _begun);
-        for (int i = before; i < _begun.Count; i++) _begunKeys.Add(_begun[i].Key);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
-        (_overlapPrev, _overlapNow) = (_overlapNow, _overlapPrev);
         _begun.Sort(ByKey);
+    }
+
+    /// <summary>Takes out the standing overlaps of which a body no longer stands still or a shape has gone.</summary>
+    void DropMovedStanding()
+    {
+        _standingStale = false;
+        int kept = 0;
+        for (int i = 0; i < _standing.Count; i++)
+        {
+            var p = _standing[i];
+            if (p.A.Live && p.B.Live && Still(p.A.Host) && Still(p.B.Host)) _standing[kept++] = p;
+            else _standingKeys.Remove(p.Key);
+        }
+        _standing.RemoveRange(kept, _standing.Count - kept);
+    }
+
+    /// <summary>A kinematic body's node moved: it searches again from this step, and its standing overlaps are looked at.</summary>
+    void Disturb(SimBody s)
+    {
+        if (s.KinematicResting) _standingStale = true;
+        s.StillSteps = 0;
     }
 
     static bool Resting(RigidBody b) => b.MotionType == MotionType.Static || !b.IsActive;

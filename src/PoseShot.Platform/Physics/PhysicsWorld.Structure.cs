@@ -95,6 +95,13 @@ public sealed partial class PhysicsWorld
 
     static GeometryKey ComputeKey(Collider c, SimBody host)
     {
+        // What comes from the hierarchy (the scales and the placement in the host's frame) changes only when a node
+        // on the way to the root does: while none has, the last key's stands and only the collider's own fields count.
+        int version = c.Node.PoseVersion;
+        if (version == c.KeyPoseVersion && host == c.KeyHost && VecMath.SameBits(c.center, c.Key.Center))
+            return c.Key with { Dimensions = c.Dimensions, Trigger = c.isTrigger };
+        c.KeyPoseVersion = version;
+        c.KeyHost = host;
         // The collider's centre and frame in the host node's local space, from local values only.
         Vec3 p = c.center;
         Quat r = Quat.Identity;
@@ -115,6 +122,7 @@ public sealed partial class PhysicsWorld
             old.Live = false;
             if (old.Collider.Shape == old) old.Collider.Shape = null;
         }
+        _standingStale = true;
         // One at a time from the end: clearing them all at once copies the engine's list.
         for (int i = rb.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(rb.Shapes[i], MassInertiaUpdateMode.Preserve);
         s.Shapes.Clear();
@@ -250,6 +258,7 @@ public sealed partial class PhysicsWorld
         var motion = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.MotionType != motion) rb.MotionType = motion;
         s.StillSteps = 0;
+        _standingStale = true;
         if (motion == MotionType.Kinematic)
         {
             rb.Velocity = JVector.Zero;
@@ -271,9 +280,15 @@ public sealed partial class PhysicsWorld
             var s = _sims[i];
             if (s.Parked || s.Removed) continue;
             var rb = s.Rigid;
-            s.Node.GetWorld(out Vec3 p, out Quat r, out _);
+            // A node whose placement has not changed since the drive last looked stands where the body was then
+            // put (or where the physics last wrote it): nothing to read nor compare.
+            int version = s.Node.PoseVersion;
+            bool unmoved = version == s.SeenPoseVersion;
             if (s.Component is not { } b)
             {
+                if (unmoved) continue;
+                s.SeenPoseVersion = version;
+                s.Node.GetWorld(out Vec3 p, out Quat r, out _);
                 // A static collider follows its node by teleport: it has no velocity to give.
                 if (p != s.SyncedPosition || r != s.SyncedRotation)
                 {
@@ -296,21 +311,22 @@ public sealed partial class PhysicsWorld
                 }
                 // A character standing still costs next to nothing: once its node has held its pose for a few steps
                 // the body is put exactly there and rests (no drive, no overlap search) until the node moves.
+                // (A held body does not follow its node: it looks afresh once let go.)
+                s.SeenPoseVersion = version;
+                if (unmoved && s.KinematicResting) continue;
+                s.Node.GetWorld(out Vec3 p, out Quat r, out _);
                 bool still = p == s.SyncedPosition && r == s.SyncedRotation;
                 s.SyncedPosition = p;
                 s.SyncedRotation = r;
-                if (!still) s.StillSteps = 0;
-                else if (++s.StillSteps >= SleepAfterStillSteps)
+                if (!still) Disturb(s);
+                else if (s.StillSteps < SleepAfterStillSteps && ++s.StillSteps == SleepAfterStillSteps)
                 {
-                    if (s.StillSteps == SleepAfterStillSteps)
-                    {
-                        rb.Velocity = JVector.Zero;
-                        rb.AngularVelocity = JVector.Zero;
-                        rb.Position = p + Vec3.Transform(s.Com, r);
-                        rb.Orientation = r;
-                    }
-                    continue;
+                    rb.Velocity = JVector.Zero;
+                    rb.AngularVelocity = JVector.Zero;
+                    rb.Position = p + Vec3.Transform(s.Com, r);
+                    rb.Orientation = r;
                 }
+                if (s.KinematicResting) continue;
                 Vec3 v = (p + Vec3.Transform(s.Com, r) - (Vec3)rb.Position) / horizon;
                 Vec3 w = AngularVelocityToward(rb.Orientation, r, horizon);
                 rb.Velocity = v;
@@ -319,13 +335,18 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (p != s.SyncedPosition || r != s.SyncedRotation)
+            if (!unmoved)
             {
-                rb.Position = p + Vec3.Transform(s.Com, r);
-                rb.Orientation = r;
-                s.SyncedPosition = p;
-                s.SyncedRotation = r;
-                rb.SetActivationState(true);
+                s.SeenPoseVersion = version;
+                s.Node.GetWorld(out Vec3 p, out Quat r, out _);
+                if (p != s.SyncedPosition || r != s.SyncedRotation)
+                {
+                    rb.Position = p + Vec3.Transform(s.Com, r);
+                    rb.Orientation = r;
+                    s.SyncedPosition = p;
+                    s.SyncedRotation = r;
+                    rb.SetActivationState(true);
+                }
             }
             if (impulse != Vec3.Zero) rb.ApplyImpulse(impulse);
             // Sweeping costs most of a step's narrow phase: only in a step that could carry the body through.

@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             // Take it out now, so queries made before the next step no longer meet it.
             shape.Live = false;
+            _standingStale = true;
             if (!shape.Host.Removed && !_disposed)
             {
                 shape.Host.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -168,6 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
             shape.Live = false;
             if (shape.Collider.Shape == shape) shape.Collider.Shape = null;
         }
+        _standingStale = true;
         s.Shapes.Clear();
         if (_sim is not null && !_disposed) _sim.Remove(s.Rigid);
         _sims.Remove(s);

@@ -41,6 +41,8 @@ internal sealed class SimBody
     /// <summary>The node pose as last read or written by the physics; a difference means someone moved the node.</summary>
     public Vec3 SyncedPosition;
     public Quat SyncedRotation = Quat.Identity;
+    /// <summary>The node's pose version when the drive last looked at it; equal means the node has not moved since.</summary>
+    public int SeenPoseVersion = -1;
     public int Depth;
     /// <summary>The smallest thickness of its shapes: a step that travels further could pass through a thin wall.</summary>
     public float Thickness = float.MaxValue;

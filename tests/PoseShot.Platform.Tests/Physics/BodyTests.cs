@@ -43,6 +43,41 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_whose_node_stands_still_leaves_the_engine_s_step_and_is_back_in_it_once_the_node_moves()
+    {
+        using var host = new PhysicsHost("PhysContacts");
+        var paddle = host.Node("Paddle");
+        var rigid = paddle.GetComponent<PhysicsBody>()!.Sim!.Rigid;
+        host.Frames(5);
+        // At rest with no velocity at all, the engine puts it to sleep after its deactivation time (a second).
+        host.Frames(65);
+        Assert.False(rigid.IsActive);
+
+        paddle.Position += new Vec3(0, 0, 0.1f);
+        host.Frames(1);
+        Assert.True(rigid.IsActive);
+        Assert.Equal(0.1f / PhysicsWorld.FixedStep, rigid.Velocity.Z, 1);
+    }
+
+    [Fact]
+    public void A_resting_kinematic_body_held_while_its_node_moved_goes_to_the_node_once_let_go()
+    {
+        using var host = new PhysicsHost("PhysContacts");
+        var paddle = host.Node("Paddle");
+        var body = paddle.GetComponent<PhysicsBody>()!;
+        host.Frames(10);
+        body.HoldPose = true;
+        var target = paddle.Position + new Vec3(0, 0, 0.5f);
+        paddle.Position = target;
+        host.Frames(5);
+        Assert.NotEqual(target.Z, ((Vec3)body.Sim!.Rigid.Position).Z, 3);
+
+        body.HoldPose = false;
+        host.Frames(1);
+        Assert.Equal(target.Z, ((Vec3)body.Sim!.Rigid.Position).Z, 3);
+    }
+
+    [Fact]
     public void Inactive_nodes_and_disabled_colliders_take_no_part_until_active_again()
     {
         using var host = new PhysicsHost("PhysContacts");
