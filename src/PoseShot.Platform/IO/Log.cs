@@ -68,7 +68,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        var line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-7} {message}\n";
         lock (_gate)
         {
             if (_disposed) return;
@@ -85,7 +84,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     _stream!.Write(s_utf8.GetBytes(note));
                     Dropped = 0;
                 }
-                _stream!.Write(s_utf8.GetBytes(line));
+                _stream!.Write(Line(level, message));
                 _stream.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
@@ -96,6 +95,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Drop();
             }
         }
+    }
+
+    // A line is laid out in one reused buffer: writing one allocates nothing once the buffer fits the longest.
+    byte[] _line = new byte[256];
+    static readonly byte[][] s_levels = ["INFO    "u8.ToArray(), "WARNING "u8.ToArray(), "ERROR   "u8.ToArray()];
+
+    /// <summary>"time LEVEL message\n" in UTF-8: the UTC time to the millisecond, the level padded to seven.</summary>
+    ReadOnlySpan<byte> Line(LogLevel level, string message)
+    {
+        int need = 24 + 8 + s_utf8.GetMaxByteCount(message.Length) + 1;
+        if (_line.Length < need) _line = new byte[Math.Max(need, _line.Length * 2)];
+        var span = _line.AsSpan();
+        DateTime.UtcNow.TryFormat(span, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        span[n++] = (byte)' ';
+        s_levels[(int)level].CopyTo(span[n..]);
+        n += 8;
+        n += s_utf8.GetBytes(message, span[n..]);
+        span[n++] = (byte)'\n';
+        return span[..n];
     }
 
     void Drop()

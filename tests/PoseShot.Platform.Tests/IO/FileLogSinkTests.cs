@@ -85,4 +85,29 @@ public class FileLogSinkTests : IDisposable
         Assert.Equal(1, disk.Opens);
         Assert.Equal(2, sink.Dropped);
     }
+
+    /// <summary>The game logs during play (a range hit on the shot's frame): a line costs no allocation once warm.</summary>
+    [Fact]
+    public void A_line_is_written_as_time_level_and_message_without_allocating_once_warm()
+    {
+        var path = Path.Combine(_root, "play.log");
+        using var sink = new FileLogSink(path);
+        var logger = new Logger(sink);
+        logger.Write(LogLevel.Warning, "warm");
+        // A clean round out of three: the runtime may allocate on this thread once for its own reasons.
+        long allocated = -1;
+        for (int round = 0; round < 3 && allocated != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            logger.Write(LogLevel.Info, "hit to Target");
+            logger.Write(LogLevel.Error, "überall");
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+
+        var lines = File.ReadAllLines(path);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z WARNING warm$", lines[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO    hit to Target$", lines[1]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ERROR   überall$", lines[2]);
+    }
 }
