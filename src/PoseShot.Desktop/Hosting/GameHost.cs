@@ -9,7 +9,8 @@ namespace PoseShot.Desktop.Hosting;
 /// <summary>
 /// Runs the game for one command: checks the display, creates the world and its log, loads the start scene and
 /// hands the world to a <see cref="FrameDriver"/>, stepped headless on a fixed 1/60 s clock or by the window. A
-/// command that needs more (a bot, a stage override, an SDK mode) sets the hooks before <see cref="Run"/>.
+/// command that needs more (a bot, a stage override, an SDK mode) sets the hooks before <see cref="Run"/>. In the
+/// window the hooks up to <see cref="SceneLoaded"/> run on a worker while the window opens; the others on the main thread.
 /// </summary>
 public sealed class GameHost
 {
@@ -20,6 +21,9 @@ public sealed class GameHost
     public GameHost(HostOptions options) => Options = options;
 
     public HostOptions Options { get; }
+
+    /// <summary>Checks the game's settings before anything else; returns why the run cannot start, or none.</summary>
+    public Func<string?>? CheckSettings { get; set; }
 
     /// <summary>Before the world is created: extra asset roots or component assemblies.</summary>
     public Action<WorldOptions>? ConfigureWorld { get; set; }
@@ -34,10 +38,10 @@ public sealed class GameHost
     public Func<World, InputFrame?>? InputSource { get; set; }
 
     /// <summary>After every frame's step; in the window, before that frame is drawn.</summary>
+    public Action<World>? AfterFrame { get; set; }
+
     /// <summary>Called after each frame the window has drawn (start-up timing).</summary>
     public Action<World>? FrameDrawn { get; set; }
-
-    public Action<World>? AfterFrame { get; set; }
 
     /// <summary>Escape closes the window, as players expect; a host that drives the window itself turns this off.</summary>
     public bool EscapeCloses { get; set; } = true;
@@ -60,87 +64,123 @@ public sealed class GameHost
     /// <summary>Runs to the end and returns the process exit code (see <see cref="ExitCodes"/>).</summary>
     public int Run()
     {
-        if (!Options.Headless && DisplayCheck.Problem() is { } problem)
+        if (Options.Headless) return RunHeadless();
+        if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine("error: " + DisplayCheck.Message(problem));
             return ExitCodes.NoDisplay;
         }
+        return RunWindow();
+    }
 
+    /// <summary>
+    /// The settings check, the data folder and its log file, before any world; none when a line on standard
+    /// error has already said why the run cannot go on.
+    /// </summary>
+    RunLog? OpenLog()
+    {
+        if (CheckSettings?.Invoke() is { } bad)
+        {
+            Console.Error.WriteLine("error: " + bad);
+            return null;
+        }
         string noFolder = "";
         string? dataFolder = Options.DataDir ?? UserDataFolder.Resolve(out noFolder);
         if (dataFolder is null)
         {
             Console.Error.WriteLine("error: no per-user data folder: " + noFolder);
-            return ExitCodes.Failed;
+            return null;
         }
-        FileLogSink file;
         try
         {
             dataFolder = Path.GetFullPath(dataFolder);
             // Parents included: a fresh account may have no ~/.config yet.
             Directory.CreateDirectory(dataFolder);
-            file = new FileLogSink(Path.Combine(dataFolder, "logs", "poseshot.log"));
+            var file = new FileLogSink(Path.Combine(dataFolder, "logs", "poseshot.log"));
+            return new RunLog(dataFolder, file, new Logger(new ConsoleLogSink(), file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"error: cannot use the data folder '{dataFolder}': {OneLine(e.Message)}");
-            return ExitCodes.Failed;
-        }
-
-        var log = new Logger(new ConsoleLogSink(), file);
-        try
-        {
-            return RunWorld(dataFolder, log, file);
-        }
-        catch (SceneFileException e)
-        {
-            // A scene or prefab loaded during play is as fatal as the start scene: one line, no trace.
-            log.Error(OneLine(e.Message));
-            return ExitCodes.Failed;
-        }
-        finally
-        {
-            file.Dispose();
+            return null;
         }
     }
 
-    int RunWorld(string dataFolder, Logger log, FileLogSink file)
+    WorldOptions WorldOptionsFor(RunLog run)
     {
         var options = new WorldOptions
         {
-            DataFolder = dataFolder,
-            Log = log,
+            DataFolder = run.DataFolder,
+            Log = run.Log,
             ScreenWidth = Options.Size.Width,
             ScreenHeight = Options.Size.Height,
         };
         options.Assemblies.Add(typeof(Callback).Assembly);
         ConfigureWorld?.Invoke(options);
+        return options;
+    }
 
-        if (Options.Headless)
+    int RunHeadless()
+    {
+        if (OpenLog() is not { } run) return ExitCodes.Failed;
+        using (run)
         {
-            using var headless = new HeadlessHost(options);
-            if (!Start(headless.World, file)) return ExitCodes.Failed;
-            if (Options.Screenshot is not null) Log.Warning("--screenshot needs the window; no screenshot is taken with --headless");
-            return RunHeadless(headless);
+            try
+            {
+                using var headless = new HeadlessHost(WorldOptionsFor(run));
+                if (!Start(headless.World, run.File)) return ExitCodes.Failed;
+                if (Options.Screenshot is not null) Log.Warning("--screenshot needs the window; no screenshot is taken with --headless");
+                return RunFrames(headless);
+            }
+            catch (SceneFileException e)
+            {
+                // A scene or prefab loaded during play is as fatal as the start scene: one line, no trace.
+                run.Log.Error(OneLine(e.Message));
+                return ExitCodes.Failed;
+            }
         }
+    }
 
-        using var world = new World(options);
-        // Sound first, so the start scene's music finds the device.
-        using var audio = RaylibAudioSink.TryOpen(world);
-        world.Audio.Sink = audio;
-        using var window = new WindowLoop(this, Drive(new FrameDriver(world)), audio);
-        // Opening the window and loading the start scene take about as long each: the scene loads on a worker
-        // while the main thread opens the window (nothing else touches the world until the load is awaited).
-        var loading = Task.Run(() => Start(world, file));
+    /// <summary>
+    /// Opening the window is most of the start-up, and nothing else needs it: a worker meanwhile checks the settings,
+    /// opens the log, creates the world and the sound device and loads the start scene, and the window waits for that
+    /// before its first frame. Nothing touches the world on the main thread until then.
+    /// </summary>
+    int RunWindow()
+    {
+        if (!WindowLoop.ScreenshotFile(Options)) return ExitCodes.Failed;
+        RunLog? run = null;
+        World? world = null;
+        RaylibAudioSink? audio = null;
+        var preparing = Task.Run(() =>
+        {
+            run = OpenLog();
+            if (run is null) return false;
+            world = new World(WorldOptionsFor(run));
+            // Sound first, so the start scene's music finds the device.
+            audio = RaylibAudioSink.TryOpen(world);
+            world.Audio.Sink = audio;
+            return Start(world, run.File);
+        });
         try
         {
-            return window.Run(() => loading.GetAwaiter().GetResult());
+            using var window = new WindowLoop(this);
+            return window.Run(() => preparing.GetAwaiter().GetResult() ? (Drive(new FrameDriver(world!)), audio) : null);
+        }
+        catch (SceneFileException e)
+        {
+            // A scene or prefab loaded during play is as fatal as the start scene: one line, no trace.
+            (run?.Log ?? new Logger(new ConsoleLogSink())).Error(OneLine(e.Message));
+            return ExitCodes.Failed;
         }
         finally
         {
-            // The world outlives the load: wait for it even when the window could not open (its outcome no longer matters).
-            try { loading.Wait(); }
+            // The worker's outcome no longer matters when the window could not open, but what it made is let go.
+            try { preparing.Wait(); }
             catch (AggregateException) { }
+            audio?.Dispose();
+            world?.Dispose();
+            run?.Dispose();
         }
     }
 
@@ -182,7 +222,7 @@ public sealed class GameHost
         return true;
     }
 
-    int RunHeadless(HeadlessHost host)
+    int RunFrames(HeadlessHost host)
     {
         Drive(host.Driver);
         ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; Stop(); };

@@ -13,17 +13,9 @@ public static class GameSession
 {
     public static int Run(HostOptions options)
     {
-        try
-        {
-            JsonDataManager.ValidateSettings();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            return ExitCodes.Failed;
-        }
         var host = new GameHost(options)
         {
+            CheckSettings = CheckSettings,
             ConfigureWorld = world =>
             {
                 // The showcase scene's director lives with the automation.
@@ -61,5 +53,19 @@ public static class GameSession
             host.InputSource = world => bot.Next(world);
         }
         return host.Run();
+    }
+
+    /// <summary>A bad save key stops the run before play.</summary>
+    static string? CheckSettings()
+    {
+        try
+        {
+            JsonDataManager.ValidateSettings();
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
     }
 }

@@ -26,23 +26,16 @@ public sealed class WindowLoop : IDisposable
     static readonly ScreenSize MinWindow = new(90, 160);
 
     readonly GameHost _host;
-    readonly FrameDriver _driver;
-    readonly World _world;
     readonly RaylibInput _input = new();
     readonly PlayAreaPointer _pointer = new();
     readonly double[] _drawMs = new double[TimingWindow];
+    FrameDriver _driver = null!;
+    World _world = null!;
+    RaylibAudioSink? _audio;
     FrameRenderer? _renderer;
     bool _open;
 
-    readonly RaylibAudioSink? _audio;
-
-    public WindowLoop(GameHost host, FrameDriver driver, RaylibAudioSink? audio = null)
-    {
-        _audio = audio;
-        _host = host;
-        _driver = driver;
-        _world = driver.World;
-    }
+    public WindowLoop(GameHost host) => _host = host;
 
     /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
     public static float TargetFps => Settings.Current.GetFloat("Window:Fps", 60f);
@@ -51,25 +44,14 @@ public sealed class WindowLoop : IDisposable
     /// the fill cost), fxaa (one post-process pass) or off. The older "Window:Msaa" = 0 still turns it off.</summary>
     public static AntiAliasing Smoothing => AntiAliasingSetting.Parse(Settings.Current.Get("Window:Aa", ""), Settings.Current.GetFloat("Window:Msaa", 1f));
 
-    /// <param name="sceneReady">Waits for the start scene, loading meanwhile on another thread; false when it cannot
-    /// load. Called once the window is open, before the world learns the window's size.</param>
-    public int Run(Func<bool>? sceneReady = null)
+    /// <param name="ready">Waits for the world with its start scene, made ready meanwhile on another thread, and its
+    /// sound; none when it cannot play (the reason is already said). Called once the window is open, before the world
+    /// learns the window's size.</param>
+    public int Run(Func<(FrameDriver Driver, RaylibAudioSink? Audio)?> ready)
     {
         var options = _host.Options;
-        string? shot = null;
-        if (options.Screenshot is not null)
-        {
-            try
-            {
-                shot = Path.GetFullPath(options.Screenshot);
-                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error($"cannot write the screenshot to '{options.Screenshot}': {GameHost.OneLine(e.Message)}");
-                return ExitCodes.Failed;
-            }
-        }
+        // Before the window and the world: checked where the run starts (see ScreenshotFile).
+        string? shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Any size: the game plays in the largest 9:16 area of the window and follows every resize.
@@ -80,7 +62,10 @@ public sealed class WindowLoop : IDisposable
         Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error(DisplayCheck.Message("no display: the window could not be opened"));
+            // Said through the world's log once it exists, as every other fault of the run.
+            string message = DisplayCheck.Message("no display: the window could not be opened");
+            if (ready() is not null) Log.Error(message);
+            else new ConsoleLogSink().Write(LogLevel.Error, message);
             return ExitCodes.NoDisplay;
         }
         _open = true;
@@ -88,7 +73,9 @@ public sealed class WindowLoop : IDisposable
         if (!options.SizeGiven) FitToMonitor(options.Size);
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (sceneReady is not null && !sceneReady()) return ExitCodes.Failed;
+        if (ready() is not { } play) return ExitCodes.Failed;
+        (_driver, _audio) = play;
+        _world = _driver.World;
         SyncScreen();
         _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics);
         using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
@@ -157,6 +144,25 @@ public sealed class WindowLoop : IDisposable
             Log.Info($"poseshot: screenshot {shot}");
         }
         return _host.ExitCode;
+    }
+
+    /// <summary>
+    /// Makes the screenshot's folder; false, with the error line written, when the screenshot cannot be written there.
+    /// Checked before the window opens, so a bad path costs no window.
+    /// </summary>
+    public static bool ScreenshotFile(HostOptions options)
+    {
+        if (options.Screenshot is null) return true;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.Screenshot))!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            new ConsoleLogSink().Write(LogLevel.Error, $"cannot write the screenshot to '{options.Screenshot}': {GameHost.OneLine(e.Message)}");
+            return false;
+        }
     }
 
     /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
