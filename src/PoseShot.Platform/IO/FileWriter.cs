@@ -37,12 +37,6 @@ public static class FileWriter
         Monitor.Pulse(Gate);
     }
 
-    /// <summary>Files handed over and not yet taken by a write.</summary>
-    public static int Waiting
-    {
-        get { lock (Gate) return s_queue.Count; }
-    }
-
     /// <summary>
     /// Writes every file handed over so far that is still waiting, here and now, after any write in progress; on
     /// return each is on disk or its failure has been reported by its writer.
