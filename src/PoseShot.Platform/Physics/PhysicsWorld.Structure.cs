@@ -325,6 +325,11 @@ public sealed partial class PhysicsWorld
                     rb.AngularVelocity = JVector.Zero;
                     rb.Position = p + Vec3.Transform(s.Com, r);
                     rb.Orientation = r;
+                    // Asleep in the engine at once rather than after its deactivation time (a second without motion),
+                    // during which it is stepped like a moving body. Only alone in its island (nothing dynamic touches
+                    // it, no joint): a group's sleep stays the engine's call. At once, not at the next step: a body the
+                    // engine would put to sleep there keeps no wake-up asked for before it.
+                    if (rb.Island.Bodies.Count == 1) Sim.ForceSleepIsland(rb.Island);
                 }
                 if (s.KinematicResting) continue;
                 Vec3 v = (p + Vec3.Transform(s.Com, r) - (Vec3)rb.Position) / horizon;

@@ -48,15 +48,47 @@ public class BodyTests
         using var host = new PhysicsHost("PhysContacts");
         var paddle = host.Node("Paddle");
         var rigid = paddle.GetComponent<PhysicsBody>()!.Sim!.Rigid;
-        host.Frames(5);
-        // At rest with no velocity at all, the engine puts it to sleep after its deactivation time (a second).
-        host.Frames(65);
+        // Once its node has held still for a few steps it rests, and the engine puts it to sleep at once rather than
+        // after its own deactivation time (a second), so it does no work for it meanwhile.
+        host.Frames(PhysicsWorld.SleepAfterStillSteps + 3);
         Assert.False(rigid.IsActive);
 
         paddle.Position += new Vec3(0, 0, 0.1f);
         host.Frames(1);
         Assert.True(rigid.IsActive);
         Assert.Equal(0.1f / PhysicsWorld.FixedStep, rigid.Velocity.Z, 1);
+    }
+
+    // A wake-up asked for around the time the body falls asleep in the engine (ours at rest, the engine's a second later).
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(61, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(61, true)]
+    public void A_resting_kinematic_body_moves_or_falls_at_once_whenever_it_is_woken(int stepsAfterRest, bool makeDynamic)
+    {
+        using var host = new PhysicsHost();
+        var node = host.World.CreateNode("Crate");
+        node.Position = new Vec3(0, 2, 0);
+        var body = node.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        node.AddComponent<BoxCollider>();
+        host.Frames(1);
+        while (!body.Sim!.KinematicResting) host.Frames(1);
+        host.Frames(stepsAfterRest);
+
+        if (makeDynamic) body.IsKinematic = false;
+        else node.Position += new Vec3(0.1f, 0, 0);
+        host.Frames(1);
+        if (makeDynamic)
+        {
+            host.Frames(9);
+            Assert.True(node.Position.Y < 1.95f, $"still at {node.Position.Y}");
+        }
+        else Assert.Equal(0.1f, ((Vec3)body.Sim.Rigid.Position).X, 4);
     }
 
     [Fact]
