@@ -77,9 +77,7 @@ public sealed partial class PhysicsWorld
 
     SimBody CreateHolder(Collider c)
     {
-        var rigid = Sim.CreateRigidBody();
-        rigid.MotionType = MotionType.Static;
-        rigid.BeginCollide += _onBeginCollide;
+        var rigid = TakeRigid(_spareHolders);
         var s = new SimBody(rigid, c.Node, null, c.Seq);
         _sims.Add(s);
         return s;

@@ -43,6 +43,13 @@ public sealed partial class PhysicsWorld : IDisposable
     // Delegates made once, so stepping and queries allocate nothing.
     readonly Action<Arbiter> _onBeginCollide;
 
+    // Engine bodies of removed bodies and of removed holders, each kind handed to the next of its kind in the order
+    // they were freed: the engine keeps per-body lists of contacts and connections that grow as a body first meets
+    // others, so a reloaded scene, whose bodies come in the order the last one's went, finds them grown to fit and
+    // its steps allocate nothing.
+    readonly Queue<RigidBody> _spareBodies = new(), _spareHolders = new();
+    readonly List<Jitter2.Dynamics.Constraints.Constraint> _constraintScratch = new();
+
     /// <summary>Gravity for every body whose <see cref="PhysicsBody.UseGravity"/> is on.</summary>
     public Vec3 gravity = new(0, -9.81f, 0);
 
@@ -105,11 +112,9 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Registered = true;
         body.Seq = ++_nextSeq;
         _bodies.Add(body);
-        var rigid = Sim.CreateRigidBody();
-        rigid.MotionType = MotionType.Static;
+        var rigid = TakeRigid(_spareBodies);
         rigid.Position = body.Node.Position;
         rigid.Orientation = body.Node.Rotation;
-        rigid.BeginCollide += _onBeginCollide;
         var simBody = new SimBody(rigid, body.Node, body, body.Seq);
         body.Sim = simBody;
         _sims.Add(simBody);
@@ -171,9 +176,35 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _standingStale = true;
         s.Shapes.Clear();
-        if (_sim is not null && !_disposed) _sim.Remove(s.Rigid);
+        if (_sim is not null && !_disposed) Recycle(s.Rigid, s.IsStaticHolder ? _spareHolders : _spareBodies);
         _sims.Remove(s);
         _writeBack.Remove(s);
+    }
+
+    /// <summary>A static engine body with no shapes: a spare one if there is one, else a new one.</summary>
+    RigidBody TakeRigid(Queue<RigidBody> spares)
+    {
+        if (spares.TryDequeue(out var rigid)) return rigid;
+        rigid = Sim.CreateRigidBody();
+        rigid.MotionType = MotionType.Static;
+        rigid.BeginCollide += _onBeginCollide;
+        return rigid;
+    }
+
+    /// <summary>Empties an engine body (shapes, joints, motion) and keeps it for the next body or holder.</summary>
+    void Recycle(RigidBody rb, Queue<RigidBody> spares)
+    {
+        for (int i = rb.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(rb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        _constraintScratch.Clear();
+        foreach (var c in rb.Constraints) _constraintScratch.Add(c);
+        foreach (var c in _constraintScratch)
+            if (c.IsValid) _sim!.Remove(c);
+        _constraintScratch.Clear();
+        rb.MotionType = MotionType.Static;
+        rb.AffectedByGravity = true;
+        rb.EnableCcd = false;
+        rb.Tag = null;
+        spares.Enqueue(rb);
     }
 
     public void Dispose()
