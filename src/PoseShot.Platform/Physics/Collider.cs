@@ -34,6 +34,8 @@ public abstract class Collider : Component
     // The node's pose version and the host when the key's hierarchy part was last worked out.
     internal int KeyPoseVersion = -1;
     internal SimBody? KeyHost;
+    // The body it should be live on this step (none: not live), from the structure pass.
+    internal SimBody? WantedHost;
 
     /// <summary>The body this collider moves with: the nearest one on its node or an ancestor; none for a static collider.</summary>
     public PhysicsBody? AttachedBody => FindOwner();

@@ -27,12 +27,13 @@ public sealed partial class PhysicsWorld
 
     void SyncStructure()
     {
-        for (int i = 0; i < _sims.Count; i++) _sims[i].Wanted.Clear();
         _layersChanged = false;
+        bool anyDirty = false;
 
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            c.WantedHost = null;
             if (c.IsDestroyed) continue;
             ResolveOwner(c);
             var owner = c.Owner;
@@ -46,19 +47,38 @@ public sealed partial class PhysicsWorld
             }
 
             bool live = c.IsActiveAndEnabled && (owner is null || (owner.Registered && owner.IsActiveAndEnabled));
-            if (!live) continue;
+            var built = c.Shape?.Host;
+            if (!live)
+            {
+                // Its shape leaves the body it is on.
+                if (built is not null) anyDirty = built.Dirty = true;
+                continue;
+            }
             var host = owner is null ? (c.StaticHolder ??= CreateHolder(c)) : owner.Sim!;
-            var key = ComputeKey(c, host);
-            if (c.Shape is null || c.Shape.Host != host || key != c.Key) host.Dirty = true;
-            c.Key = key;
-            host.Wanted.Add(c);
+            c.WantedHost = host;
+            if (UpdateKey(c, host) || built != host)
+            {
+                anyDirty = host.Dirty = true;
+                if (built is not null) built.Dirty = true;
+            }
         }
 
         for (int i = 0; i < _sims.Count; i++)
         {
             var s = _sims[i];
-            if (s.Component is { } b && b.SimMass != s.BuiltMass && s.Wanted.Count > 0) s.Dirty = true;
-            if (s.Dirty || !SameColliders(s)) Rebuild(s);
+            // Unchanged, a body's live colliders are the ones its shapes were built from.
+            if (!s.Dirty && s.Component is { } b && b.SimMass != s.BuiltMass && s.Shapes.Count > 0) s.Dirty = true;
+            anyDirty |= s.Dirty;
+        }
+        if (anyDirty)
+        {
+            // Only the bodies that change gather their colliders again, in creation order.
+            for (int i = 0; i < _sims.Count; i++)
+                if (_sims[i].Dirty) _sims[i].Wanted.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].WantedHost is { Dirty: true } host) host.Wanted.Add(_colliders[i]);
+            for (int i = 0; i < _sims.Count; i++)
+                if (_sims[i].Dirty) Rebuild(_sims[i]);
         }
         // Once every body has its pose: joints between bodies that came in together are measured from it.
         if (_entering.Count > 0) EnterJoints();
@@ -83,23 +103,30 @@ public sealed partial class PhysicsWorld
         return s;
     }
 
-    static bool SameColliders(SimBody s)
-    {
-        if (s.Wanted.Count != s.Shapes.Count) return false;
-        for (int i = 0; i < s.Shapes.Count; i++)
-            if (s.Shapes[i].Collider != s.Wanted[i]) return false;
-        return true;
-    }
-
-    static GeometryKey ComputeKey(Collider c, SimBody host)
+    /// <summary>Brings the collider's geometry key up to date; true when it changed, so its body's shapes must be built again.</summary>
+    static bool UpdateKey(Collider c, SimBody host)
     {
         // What comes from the hierarchy (the scales and the placement in the host's frame) changes only when a node
         // on the way to the root does: while none has, the last key's stands and only the collider's own fields count.
         int version = c.Node.PoseVersion;
         if (version == c.KeyPoseVersion && host == c.KeyHost && VecMath.SameBits(c.center, c.Key.Center))
-            return c.Key with { Dimensions = c.Dimensions, Trigger = c.isTrigger };
+        {
+            var dimensions = c.Dimensions;
+            bool trigger = c.isTrigger;
+            if (dimensions.Equals(c.Key.Dimensions) && trigger == c.Key.Trigger) return false;
+            c.Key = c.Key with { Dimensions = dimensions, Trigger = trigger };
+            return true;
+        }
         c.KeyPoseVersion = version;
         c.KeyHost = host;
+        var key = ComputeKey(c, host);
+        bool changed = key != c.Key;
+        c.Key = key;
+        return changed;
+    }
+
+    static GeometryKey ComputeKey(Collider c, SimBody host)
+    {
         // The collider's centre and frame in the host node's local space, from local values only.
         Vec3 p = c.center;
         Quat r = Quat.Identity;

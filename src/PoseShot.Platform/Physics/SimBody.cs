@@ -26,7 +26,7 @@ internal sealed class SimBody
 
     /// <summary>The live shapes, in collider creation order.</summary>
     public readonly List<ColliderShape> Shapes = new();
-    /// <summary>The colliders that should be live this step (filled by the structure pass).</summary>
+    /// <summary>The colliders that should be live this step (filled by the structure pass for a body that changes).</summary>
     public readonly List<Collider> Wanted = new();
     /// <summary>The joints this body is one side of.</summary>
     public readonly List<PhysicsJoint> Joints = new();

@@ -1,4 +1,5 @@
 using PoseShot.Platform.Physics;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Physics;
 
@@ -133,6 +134,41 @@ public class BodyTests
 
         ball.GetComponent<SphereCollider>()!.Enabled = false;
         Assert.False(host.Physics.Raycast(from, -Vec3.UnitY, 10, 1 << 3, out _));
+    }
+
+    [Fact]
+    public void A_collider_moved_under_another_body_leaves_the_first_and_a_new_mass_takes_effect_at_the_next_step()
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        SceneNode Body(string name, float x)
+        {
+            var n = w.CreateNode(name);
+            n.Position = new Vec3(x, 0, 0);
+            n.AddComponent<PhysicsBody>().IsKinematic = true;
+            n.AddComponent<BoxCollider>();
+            return n;
+        }
+        var a = Body("A", 0);
+        var b = Body("B", 5);
+        var extra = w.CreateNode("Extra", a);
+        extra.LocalPosition = new Vec3(0, 2, 0);
+        extra.AddComponent<BoxCollider>();
+        host.Frames(2);
+        static float Top(PhysicsHost host, float x) =>
+            host.Physics.Raycast(new Vec3(x, 10, 0), -Vec3.UnitY, 20, ~0, out var hit) ? 10 - hit.distance : float.NaN;
+        Assert.Equal(2.5f, Top(host, 0), 3);
+        Assert.Equal(0.5f, Top(host, 5), 3);
+
+        extra.SetParent(b, worldPositionStays: false);
+        host.Frames(1);
+        Assert.Equal(0.5f, Top(host, 0), 3);
+        Assert.Equal(2.5f, Top(host, 5), 3);
+
+        var body = b.GetComponent<PhysicsBody>()!;
+        body.mass = 7;
+        host.Frames(1);
+        Assert.Equal(7f, body.Sim!.Rigid.Mass, 4);
     }
 
     [Fact]
