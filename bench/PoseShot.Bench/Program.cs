@@ -83,7 +83,7 @@ public static class Program
         yield return new IkSolveBench();
         yield return new PhysicsStepBench();
         yield return new PosingBench();
-        foreach (int n in new[] { 1, 4, 16 }) yield return new IdleCharactersBench(n);
+        yield return new IdleCharactersBench();
         foreach (var (index, name) in StageOrder()) yield return new EndingBench(index, name);
     }
 

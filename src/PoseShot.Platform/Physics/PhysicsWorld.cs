@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Jitter2;
 using Jitter2.Dynamics;
 using JWorld = Jitter2.World;
@@ -59,6 +60,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fixed steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Wall time spent inside the engine's own step so far, in <see cref="Stopwatch"/> ticks, so a profile can
+    /// tell the engine's share of the physics from ours.</summary>
+    public long EngineTicks { get; private set; }
+
     /// <summary>Managed bytes allocated on this thread inside the engine's own step so far (its contact
     /// bookkeeping, with our filter and contact callbacks that it calls), so a profile can tell them from ours.</summary>
     public long EngineAllocatedBytes { get; private set; }
@@ -96,7 +101,9 @@ public sealed partial class PhysicsWorld : IDisposable
         DriveBodies(stepsLeft);
         BeginStepContacts();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
         sim.Step(FixedStep, multiThread: false);
+        EngineTicks += Stopwatch.GetTimestamp() - started;
         EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WriteBackPoses();
