@@ -32,6 +32,8 @@ public sealed class PhysicsBody : Component
     internal bool HoldPose;
     /// <summary>May sweep for contacts (continuous collision) in a step fast enough to pass through something.</summary>
     internal bool Ccd;
+    /// <summary>A ragdoll limb: its spin is damped more and it is put to sleep soon once it lies still.</summary>
+    internal bool Limb;
 
     bool Simulated => Sim is { Parked: false, Removed: false };
 

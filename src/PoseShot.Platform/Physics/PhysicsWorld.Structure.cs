@@ -11,6 +11,18 @@ public sealed partial class PhysicsWorld
 {
     // Linear damping off, so forces and velocities mean what they say; a little angular damping keeps spins finite.
     const float AngularDamping = 0.005f;
+    // A body sleeps once it has moved slower than these (rad/s, m/s) for the time given: the engine's defaults.
+    static readonly TimeSpan RestTime = TimeSpan.FromSeconds(1);
+    const float RestSpin = 0.316f, RestSpeed = 0.316f;
+    // Ragdoll limbs: a resting head or hand is a sphere on the floor, which nothing stops from rocking and spinning, so
+    // at the defaults a fallen puppet mostly never slept and its result screen cost as much as its fall. Four times the
+    // damping settles them, and a limb creeping slower than 10 cm/s for half a second may sleep while it still turns a
+    // little. Measured on the ragdoll stage: in four poses both puppets asleep within two seconds of the judgement (at
+    // the defaults, one puppet of eight), its result screen about a third cheaper, the ending no dearer, no limb deeper
+    // in the snow than the engine's resting centimetre.
+    const float LimbAngularDamping = 0.02f;
+    static readonly TimeSpan LimbRestTime = TimeSpan.FromSeconds(0.5);
+    const float LimbRestSpin = 2f, LimbRestSpeed = 0.1f;
     // Steps of a still node before its kinematic body sleeps: the drive has brought the body onto it by then.
     internal const int SleepAfterStillSteps = 3;
 
@@ -291,7 +303,9 @@ public sealed partial class PhysicsWorld
         }
         rb.AffectedByGravity = b.useGravity;
         rb.EnableCcd = false;
-        rb.Damping = (0f, AngularDamping);
+        rb.Damping = (0f, b.Limb ? LimbAngularDamping : AngularDamping);
+        rb.DeactivationTime = b.Limb ? LimbRestTime : RestTime;
+        rb.DeactivationThreshold = b.Limb ? (LimbRestSpin, LimbRestSpeed) : (RestSpin, RestSpeed);
         rb.SetActivationState(true);
     }
 

@@ -71,6 +71,7 @@ public sealed class PuppetController : Component, ISolvedComponent
             b.Group = _group;
             // Limbs are thin: one that would travel more than its thickness in a step sweeps for its contacts.
             b.Ccd = true;
+            b.Limb = true;
         }
         foreach (var c in Node.GetComponentsInChildren<Collider>(includeInactive: true)) physics.Register(c);
         // Brings the bodies in now (the group hears of it and measures the overlaps); the joints are measured as made.
@@ -180,7 +181,11 @@ public sealed class PuppetController : Component, ISolvedComponent
         _joined.Clear();
         _overlapping.Clear();
         physics.ForgetBodyGroup(_group);
-        foreach (var b in _bodies) b.Group = 0;
+        foreach (var b in _bodies)
+        {
+            b.Group = 0;
+            b.Ccd = b.Limb = false;
+        }
         _bodies.Clear();
         _built = false;
     }

@@ -9,7 +9,7 @@ namespace PoseShot.Platform.Tests.Ragdoll;
 public class PuppetTests
 {
     [Fact]
-    public void A_puppet_set_dead_from_standing_falls_and_is_at_rest_on_the_floor_within_five_seconds()
+    public void A_puppet_set_dead_from_standing_falls_and_is_at_rest_and_asleep_on_the_floor_within_five_seconds()
     {
         using var host = new PhysicsHost("PhysPuppet");
         var puppet = host.Get<PuppetController>("Puppet");
@@ -34,6 +34,8 @@ public class PuppetTests
         }
         Assert.True(puppet.MaxJointGap < 0.01f, $"a joint is {puppet.MaxJointGap} apart");
         Assert.True(worstGap < 0.05f, $"a joint came {worstGap} apart during the fall");
+        // At rest it costs nothing: the rocking of its round head and hands has died down and the engine lets it sleep.
+        Assert.All(puppet.Bodies, b => Assert.False(b.Sim!.Rigid.IsActive, $"{b.Node.Name} is awake"));
         // Down on the floor, across the crate it fell onto.
         Assert.True(host.Node("Puppet/Hips").Position.Y < 0.45f, $"hips at {host.Node("Puppet/Hips").Position}");
         Assert.Contains(host.Get<ContactLog>("Crate").Events, e => e.StartsWith("collision ") && e != "collision Floor");

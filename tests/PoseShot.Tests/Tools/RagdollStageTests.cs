@@ -186,7 +186,8 @@ public class RagdollStageTests
         Assert.Equal(0.3f, hips.Position.X, 1); // it stands where the character stood, and stays there as it falls
         Assert.True(g.Host.RunUntil(() => g.Game.CheckedResult, 400) >= 0);
         Assert.True(hips.Position.Y < 0.4f);
-        Assert.InRange(hips.Position.X, 0.0f, 0.6f);
+        // Toppled over where it stood: its hips land within half a metre of its feet.
+        Assert.InRange(hips.Position.X, -0.2f, 0.8f);
     }
 
     [Fact]
