@@ -88,12 +88,12 @@ public class RagdollStageTests
 
     /// <summary>
     /// The puppets are made with the stage, so the fall only places, shows and drops them: once an attempt has warmed
-    /// the pools, our code allocates nothing in the frames after the shot up to the judgement (the judgement's own frame,
-    /// which saves the progress, is left out, and so is what the physics engine allocates inside its step, which the
-    /// physics world counts apart). Every attempt still clears in the same number of frames.
+    /// the pools, our code allocates nothing in the frames after the shot up to and including the judgement's (what the
+    /// physics engine allocates inside its step is counted apart by the physics world and left out). Every attempt still
+    /// clears in the same number of frames.
     /// </summary>
     [Fact]
-    public void After_a_warm_up_attempt_the_frames_from_the_shot_to_the_judgement_allocate_nothing()
+    public void After_a_warm_up_attempt_the_frames_from_the_shot_to_the_judgement_allocate_nothing_in_our_code()
     {
         using var g = Posing();
         int? framesToJudgement = null;
@@ -118,8 +118,7 @@ public class RagdollStageTests
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 g.Host.RunFrame();
                 frames++;
-                long ours = GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engine);
-                if (!g.Game.CheckedResult) allocated += ours;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before - (physics.EngineAllocatedBytes - engine);
             }
             Assert.True(g.Game.IsClearStage, $"attempt not cleared after {frames} frames");
             Assert.Equal(framesToJudgement ??= frames, frames);
