@@ -106,9 +106,11 @@ public class ProjectionTests(ITestOutputHelper output)
         string shot = tmp.Combine("projection.png");
         string[] args = ["--scene", "ProjectionCheck", "--frames", resize is null ? "3" : "100000",
             "--size", $"{w}x{h}", "--screenshot", shot, "--data-dir", tmp.Combine("data")];
+        // Markers are found by their exact colour: without edge smoothing every pixel they cover has it.
+        var sharp = new Dictionary<string, string> { ["POSESHOT_WINDOW__AA"] = "off" };
         var r = resize is { } to
-            ? Xdotool.RunResized(tmp.Path, args, to.W, to.H)
-            : PoseshotProcess.Run(tmp.Path, VirtualDisplay.Display, args);
+            ? Xdotool.RunResized(tmp.Path, args, to.W, to.H, sharp)
+            : PoseshotProcess.Run(tmp.Path, VirtualDisplay.Display, sharp, args);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         var png = new Png(shot);

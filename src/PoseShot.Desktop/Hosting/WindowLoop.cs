@@ -34,6 +34,7 @@ public sealed class WindowLoop : IDisposable
     RaylibAudioSink? _audio;
     FrameRenderer? _renderer;
     bool _open;
+    int _cachedFrames;
 
     public WindowLoop(GameHost host) => _host = host;
 
@@ -43,6 +44,15 @@ public sealed class WindowLoop : IDisposable
     /// <summary>Edge smoothing, setting "Window:Aa": msaa (4x multisampling, the default: smooth edges at about twice
     /// the fill cost), fxaa (one post-process pass) or off. The older "Window:Msaa" = 0 still turns it off.</summary>
     public static AntiAliasing Smoothing => AntiAliasingSetting.Parse(Settings.Current.Get("Window:Aa", ""), Settings.Current.GetFloat("Window:Msaa", 1f));
+
+    /// <summary>
+    /// Every frame advances the game by 1/60 s whatever time has passed (setting "Window:FixedClock" = 1): the same
+    /// frames in every run, for screenshots to compare. Off by default: the game follows the wall clock.
+    /// </summary>
+    public static bool FixedClock => Settings.Current.GetFloat("Window:FixedClock", 0f) != 0f;
+
+    /// <summary>Still shapes drawn once into a cached layer (setting "Window:CacheStill", on unless 0); the picture is the same.</summary>
+    public static bool CacheStill => Settings.Current.GetFloat("Window:CacheStill", 1f) != 0f;
 
     /// <param name="ready">Waits for the world with its start scene, made ready meanwhile on another thread, and its
     /// sound; none when it cannot play (the reason is already said). Called once the window is open, before the world
@@ -77,10 +87,11 @@ public sealed class WindowLoop : IDisposable
         (_driver, _audio) = play;
         _world = _driver.World;
         SyncScreen();
-        _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics);
+        _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics, CacheStill);
         using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
 
         float fps = TargetFps;
+        bool fixedClock = FixedClock;
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
         double last = Raylib.GetTime(), next = last;
         long drawAllocated = 0;
@@ -95,7 +106,7 @@ public sealed class WindowLoop : IDisposable
             // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
             bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
             double now = Raylib.GetTime();
-            float dt = _driver.FramesRun == 0 ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
+            float dt = _driver.FramesRun == 0 || fixedClock ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
             last = now;
 
             _driver.RunFrame(dt, input);
@@ -126,6 +137,7 @@ public sealed class WindowLoop : IDisposable
                 if (allocated > 0) allocatingFrames++;
                 _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 measured++;
+                if (_renderer.LastLayerUse != LayerUse.Direct) _cachedFrames++;
             }
 
             if (lastFrame) break;
@@ -218,7 +230,7 @@ public sealed class WindowLoop : IDisposable
         Array.Sort(sorted);
         double median = sorted[n / 2];
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame ({allocatingFrames} of {measured} frames allocated)"));
+            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame ({allocatingFrames} of {measured} frames allocated); still shapes from the cached layer in {_cachedFrames} of {measured} frames"));
     }
 
     public void Dispose()

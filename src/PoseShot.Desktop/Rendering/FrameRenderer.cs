@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using PoseShot.Platform.IO;
 using PoseShot.Platform.Rendering;
 using PoseShot.Platform.Runtime;
@@ -14,9 +13,8 @@ namespace PoseShot.Desktop.Rendering;
 /// The world is left-handed and drawn with the camera's own view and projection, so a point the game projects
 /// with <see cref="Camera.WorldToScreenPoint"/> is the pixel where it appears.
 /// </summary>
-public sealed partial class FrameRenderer : IDisposable
+public sealed class FrameRenderer : IDisposable
 {
-    const uint GlDepthBufferBit = 0x00000100;
     static readonly Color s_noCamera = new((byte)24, (byte)26, (byte)34, (byte)255);
     // Around the play area: dark and plain, so the eye stays on the game.
     static readonly Color s_backdrop = new((byte)16, (byte)17, (byte)22, (byte)255);
@@ -32,12 +30,13 @@ public sealed partial class FrameRenderer : IDisposable
     readonly List<Camera> _cameras = new();
 
     /// <param name="debugPhysics">Draw collider outlines over the first camera's view.</param>
-    public FrameRenderer(AssetStore assets, bool debugPhysics = false)
+    /// <param name="cacheStill">Draw the first camera's still shapes once into a cached layer (see <see cref="StaticLayerPlan"/>).</param>
+    public FrameRenderer(AssetStore assets, bool debugPhysics = false, bool cacheStill = true)
     {
         if (debugPhysics) _physics = new PhysicsDebugPass();
         _meshes = new MeshSet();
         _shading = new SurfaceShading();
-        _worldPass = new WorldPass(_meshes, _shading);
+        _worldPass = new WorldPass(_meshes, _shading, cacheStill);
         _fonts = new FontCache(assets);
         _textures = new TextureCache(assets);
         _canvas = new CanvasPass(_fonts, _textures);
@@ -45,6 +44,9 @@ public sealed partial class FrameRenderer : IDisposable
 
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int MeshCount => _worldPass.Count;
+
+    /// <summary>How the last frame's first camera drew its opaque shapes.</summary>
+    public LayerUse LastLayerUse => _worldPass.LastLayerUse;
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticleCount => _particles.ParticleCount;
@@ -58,7 +60,9 @@ public sealed partial class FrameRenderer : IDisposable
     /// <summary>The backdrop and every camera's view: what a post-process pass smooths.</summary>
     public void DrawScene(World world)
     {
-        Raylib.ClearBackground(s_backdrop);
+        // The backdrop shows only beside the play area: where the play area fills the window, every pixel is cleared
+        // again by the first camera (or covered by its cached layer).
+        if (!PlayAreaView.FillsWindow(world.Screen)) Raylib.ClearBackground(s_backdrop);
         PlayAreaView.Begin(world.Screen);
         int fbWidth = PlayAreaView.FramebufferWidth, fbHeight = PlayAreaView.FramebufferHeight;
         CollectCameras(world);
@@ -72,15 +76,18 @@ public sealed partial class FrameRenderer : IDisposable
             var camera = _cameras[i];
             if (i == 0)
             {
-                Raylib.ClearBackground(RaylibConvert.ToColor(camera.background));
+                var background = RaylibConvert.ToColor(camera.background);
+                if (!camera.drawMeshes || !_worldPass.BeginFirstView(camera, fbWidth, fbHeight, background, world.Screen))
+                    Raylib.ClearBackground(background);
             }
             else
             {
                 Rlgl.DrawRenderBatchActive();
-                glClear(GlDepthBufferBit);
+                Gl.Load();
+                Gl.ClearDepth();
             }
             Begin3D(camera, fbWidth, fbHeight);
-            if (camera.drawMeshes) _worldPass.Draw(camera);
+            if (camera.drawMeshes) _worldPass.Draw(camera, world.Screen, (i == particleCamera && _particles.ParticleCount > 0) || (i == 0 && _physics is not null));
             if (i == particleCamera) _particles.Draw(_worldPass.CurrentLight);
             if (i == 0) _physics?.Draw(world);
             End3D();
@@ -141,12 +148,10 @@ public sealed partial class FrameRenderer : IDisposable
         Rlgl.SetCullFace(RaylibConvert.CullBack);
     }
 
-    [LibraryImport("libGL.so.1")]
-    private static partial void glClear(uint mask);
-
     public void Dispose()
     {
         _canvas.Dispose();
+        _worldPass.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         _shading.Dispose();

@@ -17,6 +17,19 @@ public static class PlayAreaView
     public static int FramebufferWidth => s_w;
     public static int FramebufferHeight => s_h;
 
+    /// <summary>The play area's lower-left corner in framebuffer pixels, as GL counts them (from the bottom).</summary>
+    public static int FramebufferX => s_x;
+    public static int FramebufferY => s_y;
+
+    /// <summary>Whether the play area covers every pixel of the window (no bands beside it).</summary>
+    public static bool FillsWindow(Screen screen)
+    {
+        float scaleX = Raylib.GetRenderWidth() / (float)Math.Max(Raylib.GetScreenWidth(), 1);
+        float scaleY = Raylib.GetRenderHeight() / (float)Math.Max(Raylib.GetScreenHeight(), 1);
+        return MathF.Round(screen.OffsetX * scaleX) <= 0f && MathF.Round(screen.OffsetY * scaleY) <= 0f
+            && MathF.Round(screen.Width * scaleX) >= Raylib.GetRenderWidth() && MathF.Round(screen.Height * scaleY) >= Raylib.GetRenderHeight();
+    }
+
     public static void Begin(Screen screen)
     {
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();

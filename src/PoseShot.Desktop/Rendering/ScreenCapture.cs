@@ -12,7 +12,7 @@ public static class ScreenCapture
     public static bool Save(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Image image = Read();
         try
         {
             return Raylib.ExportImage(image, path);
@@ -20,6 +20,39 @@ public static class ScreenCapture
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The frame as the window shows it. A multisampled buffer is first resolved into a texture, as presenting it
+    /// does: reading it straight, some drivers give one sample a pixel, the edges without their smoothing.
+    /// </summary>
+    static Image Read()
+    {
+        Gl.Load();
+        if (Gl.GetInteger(Gl.Samples) == 0) return Raylib.LoadImageFromScreen();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int frame = Gl.GetInteger(Gl.DrawFramebufferBinding);
+        var resolved = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            unsafe
+            {
+                Gl.BindFramebuffer(Gl.ReadFramebuffer, (uint)frame);
+                Gl.BindFramebuffer(Gl.DrawFramebuffer, resolved.Id);
+                Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, Gl.ColorBufferBit, Gl.Nearest);
+                Gl.BindFramebuffer(Gl.Framebuffer, (uint)frame);
+            }
+            Image image = Raylib.LoadImageFromTexture(resolved.Texture);
+            // Textures are read bottom-up; the frame's alpha is no part of the picture (as raylib's own screen read has it).
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(resolved);
         }
     }
 }

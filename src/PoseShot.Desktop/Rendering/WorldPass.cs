@@ -8,8 +8,10 @@ namespace PoseShot.Desktop.Rendering;
 /// <summary>
 /// Draws the scene's mesh renderers inside a camera's 3D pass: opaque shapes, then blob shadows, then translucent
 /// shapes from far to near. The renderers are gathered once per frame and drawn by every camera that shows meshes.
+/// The first camera's opaque shapes that hold still come from a cached layer (see <see cref="StaticLayerPlan"/>):
+/// laid over the cleared frame, with their depth drawn again so the shapes that move are hidden behind them as before.
 /// </summary>
-public sealed class WorldPass
+public sealed class WorldPass : IDisposable
 {
     struct Item
     {
@@ -23,6 +25,13 @@ public sealed class WorldPass
         public bool Receiver;
     }
 
+    struct Blob
+    {
+        public MeshRenderer Caster;
+        public Matrix4x4 Model;
+        public float Opacity;
+    }
+
     // A receiver counts as under a caster when its top is at most this far above the caster's lowest point.
     const float ContactSlack = 0.02f;
     const float ShadowLift = 0.004f;
@@ -31,16 +40,28 @@ public sealed class WorldPass
 
     readonly MeshSet _meshes;
     readonly SurfaceShading _shading;
+    readonly StaticLayerPlan _plan = new();
+    readonly StaticLayer _layer = new();
+    bool _layered;
     Item[] _items = new Item[64];
+    Blob[] _blobs = new Blob[16];
+    int _blobCount;
     int _count;
     int[] _order = new int[16];
     float[] _keys = new float[16];
 
-    public WorldPass(MeshSet meshes, SurfaceShading shading)
+    public WorldPass(MeshSet meshes, SurfaceShading shading, bool cacheStill = true)
     {
         _meshes = meshes;
         _shading = shading;
+        CacheStill = cacheStill;
     }
+
+    /// <summary>Whether still shapes are drawn once into the cached layer; off, every frame draws every shape.</summary>
+    public bool CacheStill { get; }
+
+    /// <summary>How the last frame's first camera drew its opaque shapes.</summary>
+    public LayerUse LastLayerUse { get; private set; }
 
     /// <summary>Mesh renderers drawn this frame.</summary>
     public int Count => _count;
@@ -63,6 +84,7 @@ public sealed class WorldPass
                 light = l;
             }
         }
+        PlaceShadows();
         CurrentLight = SceneLight.From(light);
         _shading.SetLight(CurrentLight.Direction, CurrentLight.Color, CurrentLight.Sky, CurrentLight.Ground);
     }
@@ -150,19 +172,91 @@ public sealed class WorldPass
         _ => _meshes.Plane,
     };
 
-    /// <summary>Draws everything gathered, seen from <paramref name="camera"/>; inside its 3D pass.</summary>
-    public void Draw(Camera camera)
+    /// <summary>
+    /// For the first camera, in place of clearing the play area before its 3D pass: decides what the cached layer
+    /// stands for this frame, redraws it if it must, and lays it over the play area with the depth cleared
+    /// (<paramref name="width"/> x <paramref name="height"/> framebuffer pixels, <paramref name="screen"/> units in the
+    /// play area's 2D projection). False when the frame is drawn directly: the caller clears the play area.
+    /// </summary>
+    public bool BeginFirstView(Camera camera, int width, int height, Color background, Screen screen)
+    {
+        _layered = false;
+        LastLayerUse = LayerUse.Direct;
+        if (!CacheStill || _layer.Unavailable) return false;
+        var light = CurrentLight;
+        _plan.BeginFrame(new ViewState(camera.ViewMatrix, camera.ProjectionMatrix(width / (float)height), camera.Position,
+            light.Direction, light.Color, light.Sky, light.Ground, Pack(background), width, height));
+        for (int i = 0; i < _count; i++)
+        {
+            ref Item it = ref _items[i];
+            _plan.Add(it.Renderer, new DrawState(it.Model, Pack(it.Color), it.Stretch, (int)it.Renderer.shape, it.Renderer.unlit, it.Translucent),
+                it.Receiver ? DrawRole.Ground : DrawRole.Shape);
+        }
+        for (int k = 0; k < _blobCount; k++)
+            _plan.Add(_blobs[k].Caster, new DrawState(_blobs[k].Model, BitConverter.SingleToUInt32Bits(_blobs[k].Opacity), 0f, BlobShape, false, false), DrawRole.Shadow);
+        var use = _plan.Decide();
+        if (use == LayerUse.Rebuild)
+        {
+            if (!_layer.Begin(background))
+            {
+                _plan.Drop();
+                return false;
+            }
+            FrameRenderer.Begin3D(camera, width, height);
+            if (_layer.FlipY)
+            {
+                Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(camera.ProjectionMatrix(width / (float)height) * Matrix4x4.CreateScale(1f, -1f, 1f)));
+                Rlgl.SetCullFace(RaylibConvert.CullBack);
+            }
+            _shading.SetViewPosition(camera.Position);
+            Rlgl.DisableColorBlend();
+            for (int i = 0; i < _count; i++)
+                if (_plan.InLayer(i)) DrawItem(in _items[i]);
+            Rlgl.EnableColorBlend();
+            DrawShadows(Shadows.Layer);
+            FrameRenderer.End3D();
+            _layer.End();
+        }
+        if (use == LayerUse.Direct) return false;
+        // The layer gives every colour of the play area: only the depth is cleared.
+        Rlgl.DrawRenderBatchActive();
+        Gl.ClearDepth();
+        _layer.Present();
+        PlayAreaView.Begin(screen);
+        _layered = true;
+        LastLayerUse = use;
+        return true;
+    }
+
+    // No primitive shape: the plan tells a blob from its caster's own draw by this.
+    const int BlobShape = -1;
+
+    static uint Pack(Color c) => (uint)c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
+    /// <summary>
+    /// Draws everything gathered, seen from <paramref name="camera"/>; inside its 3D pass. <paramref name="screen"/>
+    /// is the play area; <paramref name="depthEverywhere"/> when more is drawn after this pass that tests depth
+    /// anywhere (particles, collider outlines).
+    /// </summary>
+    public void Draw(Camera camera, Screen screen, bool depthEverywhere = false)
     {
         _shading.SetViewPosition(camera.Position);
+        bool layered = _layered;
+        _layered = false;
+        if (layered) DrawLayerDepth(camera, screen, depthEverywhere);
+        // Opaque shapes replace what is under them: blending with the framebuffer would only cost a read.
+        Rlgl.DisableColorBlend();
         int translucent = 0;
         for (int i = 0; i < _count; i++)
         {
             ref Item it = ref _items[i];
             if (it.Translucent) { translucent++; continue; }
+            if (layered && _plan.InLayer(i)) continue;
             DrawItem(in it);
         }
+        Rlgl.EnableColorBlend();
 
-        DrawShadows();
+        DrawShadows(layered ? Shadows.Live : Shadows.All);
 
         if (translucent == 0) return;
         if (_order.Length < translucent)
@@ -184,12 +278,64 @@ public sealed class WorldPass
         for (int k = 0; k < n; k++) DrawItem(in _items[_order[k]]);
     }
 
+    /// <summary>
+    /// The layer's depth, for what is drawn over it; its colours are already on the frame. Only where a shape drawn
+    /// after it can reach (nothing else tests the depth), and by the same programs as the layer itself, so every
+    /// depth there is the one the frame would have.
+    /// </summary>
+    void DrawLayerDepth(Camera camera, Screen screen, bool everywhere)
+    {
+        bool clip = !everywhere;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        if (clip)
+        {
+            var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(screen.Width / (float)screen.Height);
+            for (int i = 0; i < _count && clip; i++)
+                if (!_plan.InLayer(i)) clip = Reach(_items[i].Min, _items[i].Max, Matrix4x4.Identity, viewProjection, screen, ref x0, ref y0, ref x1, ref y1);
+            for (int k = 0; k < _blobCount && clip; k++)
+                if (!_plan.InLayer(_count + k)) clip = Reach(new Vec3(-0.5f, 0f, -0.5f), new Vec3(0.5f, 0f, 0.5f), _blobs[k].Model, viewProjection, screen, ref x0, ref y0, ref x1, ref y1);
+            if (clip && x0 > x1) return;
+            // A pixel's samples reach a little past the shape's box: a margin, then whole pixels.
+            if (clip) PlayAreaView.Clip((int)MathF.Floor(x0) - 2, (int)MathF.Floor(y0) - 2, (int)MathF.Ceiling(x1 - x0) + 5, (int)MathF.Ceiling(y1 - y0) + 5);
+        }
+        Rlgl.ColorMask(false, false, false, false);
+        for (int i = 0; i < _count; i++)
+            if (_plan.InLayer(i)) DrawItem(in _items[i]);
+        Rlgl.ColorMask(true, true, true, true);
+        if (clip) PlayAreaView.RestoreClip();
+    }
+
+    /// <summary>
+    /// Grows the rectangle (play-area pixels) by the screen extent of a box (corners <paramref name="min"/>,
+    /// <paramref name="max"/> under <paramref name="model"/>); false when part of it is behind the eye, so no
+    /// rectangle bounds it.
+    /// </summary>
+    static bool Reach(Vec3 min, Vec3 max, in Matrix4x4 model, in Matrix4x4 viewProjection, Screen screen,
+        ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vec3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            Vector4 p = Vector4.Transform(new Vector4(Vec3.Transform(corner, model), 1f), viewProjection);
+            if (p.W <= 1e-4f) return false;
+            float x = (p.X / p.W + 1f) * 0.5f * screen.Width, y = (1f - p.Y / p.W) * 0.5f * screen.Height;
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+        return true;
+    }
+
     void DrawItem(in Item it) =>
         _shading.Draw(MeshOf(it.Renderer.shape), it.Model, it.Color, it.Renderer.unlit, it.Stretch);
 
-    void DrawShadows()
+    enum Shadows { All, Layer, Live }
+
+    /// <summary>The blob shadows of this frame's casters: where each lies and how dark it is. Once per frame, after gathering.</summary>
+    void PlaceShadows()
     {
-        bool any = false;
+        _blobCount = 0;
         for (int i = 0; i < _count; i++)
         {
             ref Item caster = ref _items[i];
@@ -216,15 +362,34 @@ public sealed class WorldPass
             float spread = 1.1f + 0.25f * height;
             float rx = MathF.Max((caster.Max.X - caster.Min.X) * 0.5f * spread, 0.04f);
             float rz = MathF.Max((caster.Max.Z - caster.Min.Z) * 0.5f * spread, 0.04f);
-            float opacity = 0.38f * (0.3f + 0.7f * fade) * MathF.Min(caster.Color.A / 255f * 1.5f, 1f);
+            if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobCount * 2);
+            ref Blob b = ref _blobs[_blobCount++];
+            b.Caster = caster.Renderer;
+            b.Opacity = 0.38f * (0.3f + 0.7f * fade) * MathF.Min(caster.Color.A / 255f * 1.5f, 1f);
+            b.Model = Matrix4x4.CreateScale(rx * 2f, 1f, rz * 2f) * Matrix4x4.CreateTranslation(centre.X, ground + ShadowLift, centre.Z);
+        }
+    }
+
+    /// <summary>
+    /// The blobs, after the opaque shapes (they write no depth): all of them, the layer's, or those the layer lacks.
+    /// A blob in the layer is blended into it sample by sample, as the frame would blend it; one drawn over the
+    /// layer would darken each pixel's blend of its samples instead, which differs where a still edge crosses it.
+    /// </summary>
+    void DrawShadows(Shadows which)
+    {
+        bool any = false;
+        for (int k = 0; k < _blobCount; k++)
+        {
+            if (which != Shadows.All && _plan.InLayer(_count + k) != (which == Shadows.Layer)) continue;
             if (!any)
             {
                 Rlgl.DisableDepthMask();
                 any = true;
             }
-            var model = Matrix4x4.CreateScale(rx * 2f, 1f, rz * 2f) * Matrix4x4.CreateTranslation(centre.X, ground + ShadowLift, centre.Z);
-            _shading.DrawBlob(_meshes.Plane, model, opacity);
+            _shading.DrawBlob(_meshes.Plane, _blobs[k].Model, _blobs[k].Opacity);
         }
         if (any) Rlgl.EnableDepthMask();
     }
+
+    public void Dispose() => _layer.Dispose();
 }

@@ -50,9 +50,9 @@ public static class Xdotool
     /// Runs <c>poseshot</c> with <paramref name="args"/>, resizes its window once it shows, lets it draw at the new
     /// size for a while and closes it with Escape (the last frame is its screenshot).
     /// </summary>
-    public static ProcessResult RunResized(string workingDirectory, string[] args, int width, int height)
+    public static ProcessResult RunResized(string workingDirectory, string[] args, int width, int height, IReadOnlyDictionary<string, string>? env = null)
     {
-        using var running = PoseshotProcess.Start(workingDirectory, VirtualDisplay.Display, null, args);
+        using var running = PoseshotProcess.Start(workingDirectory, VirtualDisplay.Display, env, args);
         string id = WaitForWindow(running, TimeSpan.FromSeconds(60));
         Run("windowsize", "--sync", id, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(1500);
