@@ -2,7 +2,8 @@
 # Start-up of the game beside a bare Raylib-cs program that opens the same window and presents one frame
 # (bench/BareWindow), both as players run them: published self-contained and ReadyToRun, and both as
 # framework-dependent builds run through dotnet. Rounds are interleaved; medians of the logged times since the
-# process started. Needs a display: run under xvfb-run -a -s "-screen 0 1280x2048x24".
+# process started, and of the first stage frame's distance from the game's first frame (the main scene's curtain) in each
+# round. Needs a display: run under xvfb-run -a -s "-screen 0 1280x2048x24".
 #   bench/startup.sh [ROUNDS] [WxH]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -29,12 +30,15 @@ for i in $(seq "$rounds"); do
 done
 
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-pick() { grep "$2" "$out/$1.log" | sed 's/.* drawn \([0-9]*\) ms.*/\1/; s/.* loaded \([0-9]*\) ms.*/\1/' | median; }
+times() { grep "$2" "$out/$1.log" | sed 's/.* drawn \([0-9]*\) ms.*/\1/; s/.* loaded \([0-9]*\) ms.*/\1/'; }
+pick() { times "$1" "$2" | median; }
+# The stage's own cost once the window is up: its first frame after the main scene's first frame, round by round.
+after() { paste <(times "$1" "first frame drawn") <(times "$1" "first frame of") | awk '{print $2 - $1}' | median; }
 echo "median ms since the process started, $rounds interleaved rounds at $size"
 for build in r2r jit; do
   bare=$(pick "bare_$build" "first frame drawn")
   first=$(pick "game_$build" "first frame drawn")
   main=$(pick "game_$build" "scene Main loaded")
   stage=$(pick "game_$build" "first frame of")
-  echo "$build: bare window $bare; game: main scene loaded $main, first frame $first (ratio $(awk "BEGIN {printf \"%.2f\", $first / $bare}")), first stage frame $stage"
+  echo "$build: bare window $bare; game: main scene loaded $main, first frame $first (ratio $(awk "BEGIN {printf \"%.2f\", $first / $bare}")), first stage frame $stage ($(after "game_$build") after the first frame)"
 done

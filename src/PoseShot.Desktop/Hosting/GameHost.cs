@@ -143,8 +143,9 @@ public sealed class GameHost
 
     /// <summary>
     /// Opening the window is most of the start-up, and nothing else needs it: a worker meanwhile checks the settings,
-    /// opens the log, creates the world and the sound device and loads the start scene, and the window waits for that
-    /// before its first frame. Nothing touches the world on the main thread until then.
+    /// opens the log, creates the world and the sound device, loads the start scene and makes the physics engine's
+    /// simulation, and the window waits for that before its first frame. Nothing touches the world on the main thread
+    /// until then.
     /// </summary>
     int RunWindow()
     {
@@ -160,7 +161,11 @@ public sealed class GameHost
             // Sound first, so the start scene's music finds the device.
             audio = RaylibAudioSink.TryOpen(world);
             world.Audio.Sink = audio;
-            return Start(world, run.File);
+            if (!Start(world, run.File)) return false;
+            // The first stage's bodies would otherwise make it in their frame, and compile what it runs.
+            world.Physics.Prepare();
+            CodeWarmUp.Start();
+            return true;
         });
         try
         {

@@ -39,10 +39,17 @@ public static class GameSession
                     if (c is MainGame game) game.StageID = stage;
             };
         }
-        // A stage that cannot be loaded (an index past the order, a missing or broken scene) is a failed run: headless
-        // it ends at once after the message; in the window the curtain shows the message and closing exits 1.
+        bool prefetched = options.Headless;
         host.AfterFrame = world =>
         {
+            // The first attempt's stage loads in the next frame: its files are read meanwhile, while this one is drawn.
+            if (!prefetched && StageManager.GetStageName(GameStatus.stage) is { } name)
+            {
+                prefetched = true;
+                Task.Run(() => world.Scenes.Prefetch(name));
+            }
+            // A stage that cannot be loaded (an index past the order, a missing or broken scene) is a failed run: headless
+            // it ends at once after the message; in the window the curtain shows the message and closing exits 1.
             if (StageManager.LoadError is null || host.StopRequested) return;
             if (options.Headless) host.Stop(ExitCodes.Failed);
             else host.FailWhenClosed(ExitCodes.Failed);

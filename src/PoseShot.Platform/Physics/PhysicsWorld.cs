@@ -70,6 +70,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     JWorld Sim => _sim ??= CreateSimulation();
 
+    /// <summary>
+    /// Creates the engine's simulation now rather than for the first body (its pools are large and cold): a host
+    /// calls it while nothing else runs, so a stage's first frame does not pay for it.
+    /// </summary>
+    public void Prepare() => _ = Sim;
+
     JWorld CreateSimulation()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

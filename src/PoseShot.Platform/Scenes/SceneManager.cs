@@ -31,6 +31,20 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    /// <summary>Files read ahead by <see cref="Prefetch"/>.</summary>
+    internal ScenePrefetch Prefetched { get; } = new();
+
+    /// <summary>
+    /// Reads and parses the files of scene <paramref name="name"/> (its prefabs too) ahead of its load, and looks up
+    /// the component types and fields they name; safe on another thread while the world runs, as it touches no scene.
+    /// The load takes the parsed files instead of reading them again; a file written in between is read again. An
+    /// unknown name or an unreadable file is left to the load to report.
+    /// </summary>
+    public void Prefetch(string name)
+    {
+        if (_world.Assets.Scenes.TryGetValue(name, out var file)) Prefetched.Add(_world, file);
+    }
+
     /// <summary>Frames an additive load waits before it finishes beyond the next frame (tests exercise slow loads).</summary>
     public int AdditiveLoadDelayFrames { get; set; }
 

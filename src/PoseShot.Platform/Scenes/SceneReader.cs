@@ -18,6 +18,8 @@ internal sealed class SceneReader
     static readonly HashSet<string> s_overrideKeys = ["node", "name", "position", "rotation", "scale", "active", "layer", "tag", "components", "children"];
     static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    internal static JsonDocumentOptions JsonOptions => s_jsonOptions;
+
     sealed class Scope(string file)
     {
         public string File { get; } = file;
@@ -91,7 +93,7 @@ internal sealed class SceneReader
     {
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+            var doc = _world.Scenes.Prefetched.Take(file) ?? JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
             _documents.Add(doc);
             return doc.RootElement;
         }
