@@ -86,8 +86,8 @@ public static unsafe class Gl
             z[n] = 0;
             p = s_getProc(z);
         }
-        // wglGetProcAddress gives nothing (or a small sentinel) for GL 1.1 calls: those are the library's exports.
-        if (p == IntPtr.Zero || (OperatingSystem.IsWindows() && (ulong)p <= 3))
+        // wglGetProcAddress gives nothing (or a sentinel: 1, 2, 3 or -1) for GL 1.1 calls: those are the library's exports.
+        if (p == IntPtr.Zero || (OperatingSystem.IsWindows() && ((ulong)p <= 3 || p == new IntPtr(-1))))
             p = NativeLibrary.TryGetExport(s_library, name, out var e) ? e : IntPtr.Zero;
         if (p == IntPtr.Zero) throw new EntryPointNotFoundException($"OpenGL has no {name}");
         return p;

@@ -8,13 +8,22 @@ namespace PoseShot.Desktop.Rendering;
 /// The outlines of HUD texts, drawn once into a texture per text and redrawn only when the text, its size, font or
 /// outline change: an outline is many offset copies of the text, a cached one is a single quad. The copies are
 /// composited into the texture as they would be onto the screen (premultiplied), so the quad drawn over the
-/// screen gives the same pixels; the fade is the quad's tint. The fill is still drawn live on top.
+/// screen gives the same pixels (within 2/255); the fade is the quad's tint. The fill is still drawn live on top.
+/// A text is cached once its outline has held for <see cref="CacheAfterFrames"/> frames: until then its copies are
+/// drawn straight onto the screen, so a caption that changes every frame (a tween of its size) costs no texture a
+/// frame, and the game's first frames do not pay for the texture path's first use.
 /// </summary>
 public sealed class TextOutlineCache : IDisposable
 {
+    /// <summary>Frames an outline must hold unchanged before it is drawn into its texture.</summary>
+    public const int CacheAfterFrames = 3;
+
     sealed class Entry
     {
         public string Text = "";
+        /// <summary>Frames drawn in a row with this outline; the texture holds it once <see cref="Rendered"/>.</summary>
+        public int Held;
+        public bool Rendered;
         public float Pixels, Width;
         public bool Bold;
         public int Step;
@@ -43,11 +52,23 @@ public sealed class TextOutlineCache : IDisposable
         }
         e.LastFrame = _frame;
         if (!ReferenceEquals(e.Text, s) && e.Text != s || e.Pixels != px || e.Width != width || e.Step != step
-            || e.Bold != text.bold || !Same(e.Color, outline) || e.TargetWidth == 0)
-            Render(e, text, screen, font, s, px, width, step, outline, dirs, measured);
+            || e.Bold != text.bold || !Same(e.Color, outline))
+        {
+            (e.Text, e.Pixels, e.Width, e.Step, e.Bold, e.Color) = (s, px, width, step, text.bold, outline);
+            e.Held = 0;
+            e.Rendered = false;
+        }
+        e.Held++;
 
         byte a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
         if (a == 0) return;
+        if (e.Held < CacheAfterFrames)
+        {
+            var live = new Color(outline.R, outline.G, outline.B, (byte)Math.Clamp(MathF.Round(outline.A * alpha), 0f, 255f));
+            for (int i = 0; i < dirs.Length; i += step) Raylib.DrawTextEx(font, s, pos + dirs[i] * width, px, 0f, live);
+            return;
+        }
+        if (!e.Rendered) Render(e, screen, font, dirs, measured);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored bottom-up: the used top-left part is the bottom rows, read flipped.
         var source = new Rectangle(0, e.TargetHeight - e.UsedHeight, e.UsedWidth, -e.UsedHeight);
@@ -58,10 +79,9 @@ public sealed class TextOutlineCache : IDisposable
 
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    void Render(Entry e, UIText text, Screen screen, Font font, string s, float px, float width, int step, Color outline,
-        ReadOnlySpan<Vec2> dirs, Vec2 measured)
+    void Render(Entry e, Screen screen, Font font, ReadOnlySpan<Vec2> dirs, Vec2 measured)
     {
-        int margin = (int)MathF.Ceiling(width) + 2;
+        int margin = (int)MathF.Ceiling(e.Width) + 2;
         int w = (int)MathF.Ceiling(measured.X) + 2 * margin, h = (int)MathF.Ceiling(measured.Y) + 2 * margin;
         if (w > e.TargetWidth || h > e.TargetHeight || w < e.TargetWidth / 2 || h < e.TargetHeight / 2)
         {
@@ -70,8 +90,8 @@ public sealed class TextOutlineCache : IDisposable
             e.Target = Raylib.LoadRenderTexture(tw, th);
             (e.TargetWidth, e.TargetHeight) = (tw, th);
         }
-        (e.UsedWidth, e.UsedHeight) = (w, h);
-        (e.Text, e.Pixels, e.Width, e.Step, e.Bold, e.Color, e.Margin) = (s, px, width, step, text.bold, outline, margin);
+        (e.UsedWidth, e.UsedHeight, e.Margin) = (w, h, margin);
+        e.Rendered = true;
 
         // The texture pass replaces the play area's viewport, projection and clip: put them back after it.
         Rlgl.DrawRenderBatchActive();
@@ -82,8 +102,8 @@ public sealed class TextOutlineCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var origin = new Vec2(margin, margin);
-        for (int i = 0; i < dirs.Length; i += step)
-            Raylib.DrawTextEx(font, s, origin + dirs[i] * width, px, 0f, outline);
+        for (int i = 0; i < dirs.Length; i += e.Step)
+            Raylib.DrawTextEx(font, e.Text, origin + dirs[i] * e.Width, e.Pixels, 0f, e.Color);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         PlayAreaView.Begin(screen);
