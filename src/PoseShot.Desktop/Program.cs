@@ -6,7 +6,12 @@ namespace PoseShot.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CreateRoot().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // Most runs open the window: whether one can be opened is found out while the command line is read.
+        DisplayCheck.Begin();
+        return CreateRoot().Parse(args).Invoke();
+    }
 
     /// <summary>The <c>poseshot</c> command with every subcommand.</summary>
     public static RootCommand CreateRoot()

@@ -11,8 +11,18 @@ public static partial class DisplayCheck
     /// <summary>The virtual display the message suggests; tall enough for a 1080x1920 window.</summary>
     public const string XvfbRun = "xvfb-run -a -s \"-screen 0 1280x2048x24\"";
 
+    static Task<string?>? s_early;
+
+    /// <summary>
+    /// Starts the check on a worker, where the display's libraries load while the command line is read; the next
+    /// <see cref="Problem"/> takes its answer.
+    /// </summary>
+    public static void Begin() => s_early = Task.Run(Check);
+
     /// <summary>None when a window can be opened, else why not (one line, without the advice).</summary>
-    public static string? Problem()
+    public static string? Problem() => Interlocked.Exchange(ref s_early, null) is { } early ? early.GetAwaiter().GetResult() : Check();
+
+    static string? Check()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
