@@ -72,7 +72,7 @@ public class WriteBehindTests() : StoreTestBase
     public void The_process_s_end_writes_the_saves_still_waiting(string end)
     {
         if (end != "exit" && OperatingSystem.IsWindows()) return;
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(DotnetHost.Path()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PoseShot.SaveLoop.dll"));
         psi.ArgumentList.Add(DataDir);
         psi.ArgumentList.Add(end == "exit" ? "--save-and-exit" : "--save-and-wait");
@@ -90,14 +90,5 @@ public class WriteBehindTests() : StoreTestBase
 
         Assert.Equal(17, ReadCounter());
         Assert.Equal("17", File.ReadAllText(RecordFolder + "/progress"));
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }
