@@ -26,6 +26,8 @@ public sealed class Stage : Component
     [Required] [Serialized] List<BeatObject> _beatObjects = new();
     [Serialized] TimeEnd _isTimeEnd = TimeEnd.success;
     [Serialized] bool _isChangeOPED = true;
+    /// <summary>What the player must do on this stage, in one short line shown while posing.</summary>
+    [Serialized] string _aim = "";
 
     public HumanIKController? PlayerIKController => _player;
     public TimelinePlayer? Opening => _opening;
@@ -34,6 +36,7 @@ public sealed class Stage : Component
     public TimelinePlayer? Failed => _failed;
     public HumanIKForOPED? PlayerIKForOPED => _playerIKForOPED;
     public IReadOnlyList<ResultObject> ResultObjects => _resultObjects;
+    public string Aim => _aim;
 
     protected override void Awake()
     {
