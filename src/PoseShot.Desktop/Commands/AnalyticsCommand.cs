@@ -29,7 +29,7 @@ public static class AnalyticsCommand
     public static int Run(string? dataDir, string? plotFile, TextWriter output, TextWriter error)
     {
         string problem = "";
-        dataDir ??= UserDataFolder.Resolve(out problem);
+        dataDir ??= GameFolders.Resolve(out problem)?.Data;
         if (dataDir is null)
         {
             error.WriteLine("no per-user data folder: " + problem);

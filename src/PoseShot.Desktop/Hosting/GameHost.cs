@@ -84,24 +84,44 @@ public sealed class GameHost
             Console.Error.WriteLine("error: " + bad);
             return null;
         }
-        string noFolder = "";
-        string? dataFolder = Options.DataDir ?? UserDataFolder.Resolve(out noFolder);
-        if (dataFolder is null)
-        {
-            Console.Error.WriteLine("error: no per-user data folder: " + noFolder);
-            return null;
-        }
+        GameFolders folders;
+        List<(LogLevel, string)> moved = [];
         try
         {
-            dataFolder = Path.GetFullPath(dataFolder);
-            // Parents included: a fresh account may have no ~/.config yet.
-            Directory.CreateDirectory(dataFolder);
-            var file = new FileLogSink(Path.Combine(dataFolder, "logs", "poseshot.log"));
-            return new RunLog(dataFolder, file, new Logger(new ConsoleLogSink(), file));
+            if (Options.DataDir is { } dir) folders = GameFolders.Under(dir);
+            else if (GameFolders.Resolve(out var noFolder) is { } found)
+            {
+                folders = found;
+                // A player's files from the single folder of earlier versions come along on the first run.
+                if (GameFolders.Legacy() is { } legacy) moved = FolderMigration.Run(legacy, folders);
+            }
+            else
+            {
+                Console.Error.WriteLine("error: no per-user data folder: " + noFolder);
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"error: cannot use the data folder '{dataFolder}': {OneLine(e.Message)}");
+            Console.Error.WriteLine($"error: cannot use the data folder '{Options.DataDir}': {OneLine(e.Message)}");
+            return null;
+        }
+        string current = folders.Data;
+        try
+        {
+            // Parents included: a fresh account may have no ~/.local/share yet.
+            Directory.CreateDirectory(folders.Data);
+            current = folders.Config;
+            Directory.CreateDirectory(folders.Config);
+            current = folders.Logs;
+            var file = new FileLogSink(folders.LogFile);
+            var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file));
+            foreach (var (level, text) in moved) run.Log.Write(level, text);
+            return run;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: cannot use the folder '{current}': {OneLine(e.Message)}");
             return null;
         }
     }
@@ -110,7 +130,8 @@ public sealed class GameHost
     {
         var options = new WorldOptions
         {
-            DataFolder = run.DataFolder,
+            DataFolder = run.Folders.Data,
+            ConfigFolder = run.Folders.Config,
             Log = run.Log,
             ScreenWidth = Options.Size.Width,
             ScreenHeight = Options.Size.Height,
@@ -205,7 +226,7 @@ public sealed class GameHost
     {
         WorldCreated?.Invoke(world);
         string scene = StartSceneName(world);
-        Log.Info($"poseshot: scene {scene}, screen {Options.Size}, {(Options.Headless ? "headless" : "window")}, data folder {world.DataFolder}");
+        Log.Info($"poseshot: scene {scene}, screen {Options.Size}, {(Options.Headless ? "headless" : "window")}, data folder {world.DataFolder}, settings folder {world.ConfigFolder}, log {file.FilePath}");
         try
         {
             world.Scenes.LoadNow(scene);

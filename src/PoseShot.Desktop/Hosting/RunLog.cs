@@ -2,10 +2,10 @@ using PoseShot.Platform.IO;
 
 namespace PoseShot.Desktop.Hosting;
 
-/// <summary>A run's data folder and its log: the terminal and the log file inside the folder.</summary>
-internal sealed class RunLog(string dataFolder, FileLogSink file, Logger log) : IDisposable
+/// <summary>A run's folders and its log: the terminal and the log file in the log folder.</summary>
+internal sealed class RunLog(GameFolders folders, FileLogSink file, Logger log) : IDisposable
 {
-    public string DataFolder { get; } = dataFolder;
+    public GameFolders Folders { get; } = folders;
     public FileLogSink File { get; } = file;
     public Logger Log { get; } = log;
 

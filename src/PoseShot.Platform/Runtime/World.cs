@@ -33,6 +33,7 @@ public sealed partial class World : IDisposable
         Current = this;
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         DataFolder = options.DataFolder;
+        ConfigFolder = options.ConfigFolder ?? options.DataFolder;
         Settings = new Settings(options.Settings);
         Log = options.Log;
         Assets = new AssetStore(options.AssetRoots);
@@ -59,6 +60,8 @@ public sealed partial class World : IDisposable
     public AssetStore Assets { get; }
     public ComponentTypes Types { get; }
     public string? DataFolder { get; }
+    /// <summary>The folder of the player's settings file (the data folder unless the host gives another).</summary>
+    public string? ConfigFolder { get; }
 
     /// <summary>Every live component in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;

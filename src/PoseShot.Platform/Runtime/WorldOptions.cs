@@ -10,6 +10,8 @@ public sealed class WorldOptions
     public List<Assembly> Assemblies { get; } = new();
     /// <summary>The persistent data folder; none keeps the world from writing files.</summary>
     public string? DataFolder { get; set; }
+    /// <summary>Where the player's settings file lives; none: the data folder.</summary>
+    public string? ConfigFolder { get; set; }
     /// <summary>The window's size; the game's screen is the 9:16 play area fitted into it (see <see cref="Screen"/>).</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
