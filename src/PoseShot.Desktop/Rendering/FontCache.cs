@@ -17,7 +17,7 @@ public sealed class FontCache : IDisposable
 
     static readonly int[] s_codepoints = BuildCodepoints();
 
-    readonly string? _regularPath, _boldPath;
+    string? _regularPath, _boldPath;
     readonly Dictionary<int, Font> _loaded = new();
 
     public FontCache(AssetStore assets)
@@ -26,6 +26,24 @@ public sealed class FontCache : IDisposable
         _boldPath = assets.Find(Path.Combine("Fonts", "DejaVuSans-Bold.ttf"));
         if (_regularPath is null || _boldPath is null)
             Log.Warning("Assets/Fonts/DejaVuSans*.ttf not found; texts use raylib's built-in font");
+        _regularPath = Usable(_regularPath);
+        _boldPath = Usable(_boldPath);
+    }
+
+    /// <summary>The renderer reads a font file whole: one past the cap is refused before it is handed over.</summary>
+    static string? Usable(string? path)
+    {
+        if (path is null) return null;
+        try
+        {
+            CappedFile.CheckSize(path, CappedFile.MediaFileBytes);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font {path} is not used: {e.Message}; texts use raylib's built-in font");
+            return null;
+        }
     }
 
     static int[] BuildCodepoints()
@@ -53,6 +71,14 @@ public sealed class FontCache : IDisposable
         int key = bold ? -size : size;
         if (_loaded.TryGetValue(key, out var font)) return font;
         font = Raylib.LoadFontEx(path, size, s_codepoints, s_codepoints.Length);
+        // raylib falls back to its built-in font for a file it cannot parse, and says nothing the game sees.
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"font {path} is damaged (not a font the renderer can read); texts use raylib's built-in font");
+            if (bold) _boldPath = null;
+            else _regularPath = null;
+            return Raylib.GetFontDefault();
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[key] = font;
         return font;

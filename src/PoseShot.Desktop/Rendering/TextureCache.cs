@@ -24,7 +24,15 @@ public sealed class TextureCache : IDisposable
         }
         else
         {
-            tex = Raylib.LoadTexture(file);
+            try
+            {
+                CappedFile.CheckSize(file, CappedFile.MediaFileBytes);
+                tex = Raylib.LoadTexture(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"sprite '{name}' is not used: {e.Message}");
+            }
             if (tex.Id == 0) Log.Warning($"sprite '{name}' could not be loaded from {file}");
             else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }

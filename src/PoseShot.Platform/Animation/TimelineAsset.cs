@@ -1,3 +1,4 @@
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Scenes;
 
@@ -158,7 +159,7 @@ public sealed class TimelineAsset
     public static TimelineAsset Load(string file)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(file); }
+        try { text = CappedFile.ReadAllText(file, CappedFile.SceneFileBytes); }
         catch (IOException e) { throw new SceneFileException(file, "$", $"cannot read: {e.Message}"); }
         return TimelineReader.Parse(text, file);
     }

@@ -49,13 +49,24 @@ public sealed class AssetStore
         return null;
     }
 
-    /// <summary>A text resource "Dir/Name": Assets/Resources/Dir/Name with .txt, .csv or .json, or none.</summary>
+    /// <summary>
+    /// A text resource "Dir/Name": Assets/Resources/Dir/Name with .txt, .csv or .json, or none. A file that cannot be
+    /// read (or is larger than <see cref="CappedFile.TextAssetBytes"/>) raises <see cref="SceneFileException"/> naming it.
+    /// </summary>
     public TextResource? LoadText(string resourcePath)
     {
         foreach (var ext in s_textExtensions)
         {
             var f = Find(Path.Combine("Resources", resourcePath + ext));
-            if (f is not null) return new TextResource(resourcePath, File.ReadAllText(f), f);
+            if (f is null) continue;
+            try
+            {
+                return new TextResource(resourcePath, CappedFile.ReadAllText(f, CappedFile.TextAssetBytes), f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneFileException(f, "$", $"cannot read: {e.Message}");
+            }
         }
         return null;
     }
@@ -77,13 +88,13 @@ public sealed class AssetStore
         T? data;
         try
         {
-            data = JsonSerializer.Deserialize(File.ReadAllText(f), type);
+            data = JsonSerializer.Deserialize(CappedFile.ReadAllText(f, CappedFile.TextAssetBytes), type);
         }
         catch (JsonException e)
         {
             throw new SceneFileException(f, e.Path ?? "$", $"not a {typeof(T).Name}: {FirstSentence(e.Message)}");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(f, "$", $"cannot read: {e.Message}");
         }

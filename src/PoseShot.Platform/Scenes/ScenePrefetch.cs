@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Platform.Scenes;
@@ -34,7 +35,7 @@ internal sealed class ScenePrefetch
         {
             written = File.GetLastWriteTimeUtc(file);
             length = new FileInfo(file).Length;
-            doc = JsonDocument.Parse(File.ReadAllText(file), SceneReader.JsonOptions);
+            doc = JsonDocument.Parse(CappedFile.ReadAllText(file, CappedFile.SceneFileBytes), SceneReader.JsonOptions);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Platform.Scenes;
@@ -93,7 +94,7 @@ internal sealed class SceneReader
     {
         try
         {
-            var doc = _world.Scenes.Prefetched.Take(file) ?? JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+            var doc = _world.Scenes.Prefetched.Take(file) ?? JsonDocument.Parse(CappedFile.ReadAllText(file, CappedFile.SceneFileBytes), s_jsonOptions);
             _documents.Add(doc);
             return doc.RootElement;
         }

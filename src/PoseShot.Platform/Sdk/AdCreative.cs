@@ -43,7 +43,7 @@ public sealed class AdCreative
         AdCreative? c;
         try
         {
-            c = JsonSerializer.Deserialize(File.ReadAllText(file), SdkJsonContext.Default.AdCreative);
+            c = JsonSerializer.Deserialize(CappedFile.ReadAllText(file, CappedFile.TextAssetBytes), SdkJsonContext.Default.AdCreative);
         }
         catch (JsonException e)
         {

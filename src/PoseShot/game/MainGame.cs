@@ -4,6 +4,7 @@ using PoseShot.Game.Posing;
 using PoseShot.Game.Services;
 using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Game;
@@ -125,7 +126,9 @@ public sealed class MainGame : Component
     /// <summary>The kept progress when there is one the stage order still has, else the authored stage.</summary>
     int FirstStage()
     {
-        if (_resumesProgress && StageProgress.Load() is int kept && kept >= 0 && kept < StageManager.StageCount) return kept;
+        if (!_resumesProgress || StageProgress.Load() is not int kept) return _stageID;
+        if (kept >= 0 && kept < StageManager.StageCount) return kept;
+        Log.Warning($"the kept progress {StageProgress.FilePath} names stage {kept}, past the stage order's {StageManager.StageCount} stage(s); starting from stage {_stageID}");
         return _stageID;
     }
 

@@ -272,16 +272,17 @@ public static class JsonDataManager
         byte[] file;
         try
         {
-            file = ReadBounded(path, MaxFileBytes);
+            using var stream = OpenExistingFile(path);
+            file = CappedFile.ReadAll(stream, path, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            reason = $"larger than the {MaxFileBytes} bytes a record may take";
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             reason = $"cannot be read: {OneLine(e.Message)}";
-            return false;
-        }
-        if (file.Length > MaxFileBytes)
-        {
-            reason = $"larger than the {MaxFileBytes} bytes a record may take";
             return false;
         }
         if (!SplitBlocks(file, out var ivBlock, out var base64Block, out reason)) return false;
@@ -341,16 +342,6 @@ public static class JsonDataManager
             reason = "the decrypted text is not JSON of the record: " + OneLine(e.Message);
             return false;
         }
-    }
-
-    /// <summary>Reads at most <paramref name="limit"/> + 1 bytes, so an oversized file is recognised without reading it whole.</summary>
-    static byte[] ReadBounded(string path, int limit)
-    {
-        using var stream = OpenExistingFile(path);
-        var buffer = new byte[Math.Min(limit + 1, stream.CanSeek ? (int)Math.Min(stream.Length, limit) + 1 : limit + 1)];
-        int total = 0, n;
-        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     static string OneLine(string text) => text.ReplaceLineEndings(" ");

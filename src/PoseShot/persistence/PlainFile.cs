@@ -31,7 +31,7 @@ internal sealed class PlainFile
     {
         FileWriter.Flush();
         var path = FilePath;
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        return File.Exists(path) ? CappedFile.ReadAllText(path, CappedFile.SmallFileBytes) : null;
     }
 
     void Replace(string path, ReadOnlySpan<byte> text, object? tag)

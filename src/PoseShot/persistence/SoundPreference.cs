@@ -20,7 +20,15 @@ public static class SoundPreference
     {
         try
         {
-            return s_file.Read() is not { } text || text.Trim() != "off";
+            if (s_file.Read() is not { } text) return true;
+            switch (text.Trim())
+            {
+                case "on": return true;
+                case "off": return false;
+                default:
+                    Log.Warning($"the sound switch {FilePath} holds neither on nor off; sound stays on");
+                    return true;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -45,8 +45,18 @@ public sealed class MyPoseEditor : Component
         _editTools?.SetActive(false);
         _poseEditorButton?.Node.SetActive(World.Settings.Get(EditToolsSetting, "") == "true");
         var name = GetStagePoseDataFileName(stageID);
-        _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
         PoseDataError = null;
+        try
+        {
+            _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
+        }
+        catch (SceneFileException e)
+        {
+            (_poseDataText, _poseDataFile) = ([], null);
+            PoseDataError = e.Message;
+            Log.Error("goal pose refused: " + PoseDataError);
+            return;
+        }
         if (name is null) return;
         if (_poseDataFile is null)
         {
@@ -158,8 +168,16 @@ public sealed class MyPoseEditor : Component
     void Reload(string file)
     {
         var name = GetStagePoseDataFileName(GameStatus.stage);
-        _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
-        PoseDataError = _poseDataFile is null ? $"{file} was written but cannot be read back" : Check(_poseDataText, _poseDataFile);
+        try
+        {
+            _poseDataText = _textOutput!.LoadData(name, out _poseDataFile);
+            PoseDataError = _poseDataFile is null ? $"{file} was written but cannot be read back" : Check(_poseDataText, _poseDataFile);
+        }
+        catch (SceneFileException e)
+        {
+            (_poseDataText, _poseDataFile) = ([], null);
+            PoseDataError = e.Message;
+        }
         if (PoseDataError is null && Usable && GameStatus.isCtrl)
         {
             InitializeGoalPos(_poseDataText);

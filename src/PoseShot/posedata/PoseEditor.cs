@@ -144,7 +144,18 @@ public sealed class PoseEditor : Component
     void LoadPose(string prefix)
     {
         string name = PoseFileName(prefix);
-        var lines = to!.LoadData(name, out var file);
+        string[] lines;
+        string? file;
+        try
+        {
+            lines = to!.LoadData(name, out file);
+        }
+        catch (SceneFileException e)
+        {
+            Log.Error($"pose editor: {e.Message}");
+            Report(e.Message);
+            return;
+        }
         if (file is null)
         {
             Report($"No {name} saved yet");

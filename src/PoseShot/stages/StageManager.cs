@@ -29,8 +29,19 @@ public static class StageManager
 
     public static void OnAwake()
     {
-        _stageOrderList = World.Current?.Assets.LoadData("Params/StageOrderList", GameJsonContext.Default.StageOrderList) ?? new StageOrderList();
+        var assets = World.Current?.Assets;
+        var order = assets?.LoadData(STAGE_ORDER_RESOURCE, GameJsonContext.Default.StageOrderList);
+        _missingOrder = order is null
+            ? $"the stage order {StageOrderFile} is missing (looked under {string.Join(", ", assets?.Roots ?? [])})"
+            : null;
+        _stageOrderList = order ?? new StageOrderList();
     }
+
+    /// <summary>The stage order's data asset, and the file it is read from under an asset root.</summary>
+    public const string STAGE_ORDER_RESOURCE = "Params/StageOrderList";
+    public static string StageOrderFile => "Assets/Resources/" + STAGE_ORDER_RESOURCE + ".json";
+
+    static string? _missingOrder;
 
     public static void LoadStage(int stageID, Callback? onComplete)
     {
@@ -42,7 +53,9 @@ public static class StageManager
             var name = GetStageName(stageID);
             if (name is null)
             {
-                Fail($"stage {stageID} is not in the stage order, which has {StageCount} stage(s)");
+                Fail(_missingOrder is { } missing
+                    ? $"stage {stageID} cannot be played: {missing}"
+                    : $"stage {stageID} is not in the stage order, which has {StageCount} stage(s)");
                 return;
             }
             if (World.Current is { } w && !w.Scenes.Exists(name))
