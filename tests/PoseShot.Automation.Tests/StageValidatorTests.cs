@@ -18,6 +18,13 @@ public class StageValidatorTests
     static Play Judged(bool cleared, IReadOnlyDictionary<string, float>? travel = null) =>
         new(true, cleared, 1, 0.5f, 0f, 300, null, Travel: travel);
 
+    static Play Shot(bool cleared, int stars) => new(true, cleared, stars, 0.9f, 0f, 300, null, StarsAtShot: stars);
+
+    static PoseSet Set(int stars, params bool[] cleared) => new(cleared.Select(c => Shot(c, stars)).ToList());
+
+    static Row WithSets(int index, PoseSet close, PoseSet far) =>
+        new(index, "S", Posed(), Judged(false), Judged(false, s_farTravel), close, far);
+
     public static TheoryData<string, Row, string?> Rows => new()
     {
         { "a stage that asks for its pose", new Row(0, "S", Posed(), Judged(false), Judged(false, s_farTravel)), null },
@@ -32,6 +39,12 @@ public class StageValidatorTests
             new Row(0, "S", Posed(), Judged(false), Judged(false, new Dictionary<string, float>(s_farTravel) { ["lHand"] = 29 })),
             "the goal moves only 2 handle(s)"
         },
+        { "three-star poses that all clear, one-star poses that do not", WithSets(2, Set(3, true, true), Set(1, true, false)), null },
+        { "a three-star pose that fails", WithSets(2, Set(3, true, false), Set(1, false)), "1 of 2 three-star poses fail (pose 1: not cleared)" },
+        { "a pose within tolerance short of three stars", WithSets(2, Set(3, true) with { Plays = [Shot(true, 3), Shot(true, 2)] }, Set(1, false)), "1 of 2 three-star poses fail (pose 1: 2 star(s)" },
+        { "every one-star pose clears", WithSets(2, Set(3, true, true), Set(2, true, true)), "every one- and two-star pose clears (2 of 2)" },
+        { "the teaching stages may clear every one-star pose", WithSets(1, Set(3, true, true), Set(2, true, true)), null },
+        { "a centre ring under a handle", new Row(2, "S", Posed() with { Hidden = 4f }, Judged(false), Judged(false, s_farTravel), Set(3, true), Set(1, false)), "the centre's ring starts under a handle" },
         { "a stage that does not load", new Row(0, "S", new Play(false, false, 0, 0, 0, 0, "bad file"), Judged(false)), "bad file" },
     };
 

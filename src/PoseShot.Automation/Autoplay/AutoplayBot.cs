@@ -40,6 +40,13 @@ public sealed class AutoplayBot
 
     public AutoplayBot(BotPlan plan) => _plan = plan;
 
+    /// <param name="offsets">Where each handle is released relative to its goal marker, in reference-layout pixels
+    /// (1080 wide; scaled to the play area as the gauge is): a player's pose, near the rings but not on them. A
+    /// handle it does not name is released on its marker.</param>
+    public AutoplayBot(BotPlan plan, IReadOnlyDictionary<string, Vec2>? offsets) : this(plan) => _offsets = offsets;
+
+    readonly IReadOnlyDictionary<string, Vec2>? _offsets;
+
     /// <summary>Screen positions of the six handles when posing began, keyed by handle name (see <see cref="HandleNames"/>).</summary>
     public IReadOnlyDictionary<string, Vec2> StartHandles => _startHandles;
     /// <summary>Screen positions of the six goal markers while posing.</summary>
@@ -54,6 +61,8 @@ public sealed class AutoplayBot
     /// <summary>The highest star rating seen while posing in the current attempt.</summary>
     public int StarsReached { get; private set; }
     public float GaugeAtShot { get; private set; }
+    /// <summary>The star rating shown when the shot button was pressed.</summary>
+    public int StarsAtShot { get; private set; }
     public int AttemptsShot { get; private set; }
     /// <summary>The gauge computed for the start pose (a one-frame hold on the centre before any drag).</summary>
     public float StartPoseGauge { get; private set; } = float.NaN;
@@ -118,7 +127,7 @@ public sealed class AutoplayBot
                     }
                     return;
                 }
-                DragOnto(input, DragOrder[_part], Goal(input, DragOrder[_part]));
+                DragOnto(input, DragOrder[_part], Target(input, DragOrder[_part]));
                 break;
 
             case Phase.Returning:
@@ -142,7 +151,8 @@ public sealed class AutoplayBot
                     return;
                 }
                 GaugeAtShot = GameStatus.gauge;
-                StarsReached = Math.Max(StarsReached, ui!.GetStarNum());
+                StarsAtShot = ui!.GetStarNum();
+                StarsReached = Math.Max(StarsReached, StarsAtShot);
                 AttemptsShot++;
                 var p = shot.GetComponent<ScreenRect>()!.position;
                 _script.Tap(new Vec2(p.X, p.Y));
@@ -176,6 +186,7 @@ public sealed class AutoplayBot
         GaveUp = false;
         _wait = 0;
         StarsReached = 0;
+        StarsAtShot = 0;
         StartPoseGauge = float.NaN;
     }
 
@@ -208,10 +219,11 @@ public sealed class AutoplayBot
         if (!_dragging || _dragInput is null) return false;
         var handle = Handle(_dragInput, _dragPart);
         var error = _dragTarget - handle;
-        float e = error.Length();
+        // Measured in reference-layout pixels, so the bot places a handle as closely at every play-area size.
+        float e = error.Length() / GameStatus.ww;
         if (e < _lastError - 0.05f) { _lastError = e; _stall = 0; }
         else _stall++;
-        if (e < 0.75f || _stall > 12 || --_dragStepsLeft <= 0)
+        if (e < 0.25f || _stall > 12 || --_dragStepsLeft <= 0)
         {
             _script.Release().Idle(1);
             _dragging = false;
@@ -220,10 +232,14 @@ public sealed class AutoplayBot
         // Move the finger by the remaining error: limbs follow the finger, so this converges in a few frames.
         var step = error;
         float len = step.Length();
-        if (len > 40f) step *= 40f / len;
+        float most = 80f * GameStatus.ww;
+        if (len > most) step *= most / len;
         _script.MoveTo(_script.Position + step, 1).Hold(1);
         return true;
     }
+
+    Vec2 Target(InputController input, string part) =>
+        _offsets is not null && _offsets.TryGetValue(part, out var o) ? Goal(input, part) + o * GameStatus.ww : Goal(input, part);
 
     static Vec2 Handle(InputController input, string part) => Pos(part switch
     {

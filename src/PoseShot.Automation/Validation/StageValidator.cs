@@ -15,6 +15,12 @@ namespace PoseShot.Automation.Validation;
 /// allows it, which must not clear, so no stage is solved by one drag. The start pose must be below one star.
 /// The report gives, per stage, how many handles the goal moves and how far each must travel: the centre from
 /// where it starts, the head and each limb from where the body carries it once the centre is on its goal.
+/// Then two seeded sets of poses a player could make, each posed through the pointer and shot: three-star poses
+/// (every handle released within <see cref="ThreeStarTolerance"/> of its marker, in a random direction), which
+/// must all clear, and one- and two-star poses (some of the handles the goal moves released well off their
+/// markers), whose clear rate must be below that of the three-star poses after the first two stages.
+/// Distances are in the layout of a 540-pixel-wide play area whatever the size played at, so the table reads the
+/// same at every size.
 /// </summary>
 public static class StageValidator
 {
@@ -27,6 +33,16 @@ public static class StageValidator
     /// <summary>Fewest handles a goal must move, so that a stage asks for a pose and not one or two drags.</summary>
     public const int MinMovedHandles = 3;
 
+    /// <summary>Every handle within this many reference-layout pixels (1080 wide) of its marker at once still earns
+    /// three stars: 0.02 of the gauge is lost at most (0.97 is three stars). 3 px in a 540-wide play area.</summary>
+    public const float ThreeStarTolerance = 6f;
+
+    /// <summary>Poses in each of the two seeded sets.</summary>
+    public const int PosesPerSet = 30;
+
+    /// <summary>Stages of the order, from the first, that teach and may clear every one- and two-star pose.</summary>
+    public const int TeachingStages = 2;
+
     /// <summary>Handle names in the report's column order, and their short column headings.</summary>
     static readonly (string Handle, string Label)[] Columns =
         [("center", "C"), ("head", "Hd"), ("lHand", "LH"), ("rHand", "RH"), ("lLeg", "LF"), ("rLeg", "RF")];
@@ -35,10 +51,32 @@ public static class StageValidator
     /// <paramref name="Travel"/> holds, for the centre-alone play, each handle's pixel distance to its goal: the
     /// centre measured from its start, the others from where they stand once the centre is on its goal.</summary>
     public sealed record Play(bool Loaded, bool Cleared, int Stars, float Gauge, float StartGauge, int Frames, string? Error,
-        bool Shot = true, IReadOnlyDictionary<string, float>? Travel = null);
+        bool Shot = true, IReadOnlyDictionary<string, float>? Travel = null, int StarsAtShot = 0,
+        IReadOnlyDictionary<string, float>? Off = null, float Hidden = float.NaN);
 
-    public sealed record Row(int Index, string Name, Play First, Play Second, Play? Third = null)
+    /// <summary>The outcomes of one seeded set of poses.</summary>
+    public sealed record PoseSet(IReadOnlyList<Play> Plays)
     {
+        /// <summary>Poses shot with three stars.</summary>
+        public IEnumerable<Play> ThreeStar => Plays.Where(p => p.Shot && p.StarsAtShot == 3);
+        /// <summary>Poses shot with one or two stars.</summary>
+        public IEnumerable<Play> Loose => Plays.Where(p => p.Shot && p.StarsAtShot is 1 or 2);
+    }
+
+    public sealed record Row(int Index, string Name, Play First, Play Second, Play? Third = null, PoseSet? Close = null, PoseSet? Far = null)
+    {
+        /// <summary>The three-star play's rule is enforced: every pose within tolerance must reach three stars and clear.</summary>
+        public bool Enforce { get; init; } = true;
+
+        /// <summary>Three-star poses that cleared, of all the three-star set.</summary>
+        public (int Cleared, int Of) CloseClears => Close is { } c ? (c.Plays.Count(p => p.Cleared && p.StarsAtShot == 3), c.Plays.Count) : (0, 0);
+
+        /// <summary>One- and two-star poses that cleared, of those shot with one or two stars.</summary>
+        public (int Cleared, int Of) FarClears => Far is { } f ? (f.Loose.Count(p => p.Cleared), f.Loose.Count()) : (0, 0);
+
+        public float FarRate => FarClears.Of == 0 ? float.NaN : FarClears.Cleared / (float)FarClears.Of;
+        public float CloseRate => CloseClears.Of == 0 ? float.NaN : CloseClears.Cleared / (float)CloseClears.Of;
+
         /// <summary>Pixels the six handles must travel in all: a rough measure of how much posing the goal asks.</summary>
         public float TotalTravel => Third?.Travel is { } t ? t.Values.Sum() : 0;
 
@@ -65,14 +103,48 @@ public static class StageValidator
                         p.Add($"the goal moves only {MovedHandles} handle(s) by {MovedPixels:0} px or more; these stay near where they stand: {string.Join(", ", still)}");
                     }
                 }
+                if (Enforce) p.AddRange(PoseProblems());
             }
             return p;
         }
+
+        /// <summary>The faults of the two pose sets and of the centre's ring at the start.</summary>
+        public List<string> PoseProblems()
+        {
+            var p = new List<string>();
+            if (!float.IsNaN(First.Hidden) && First.Hidden < HiddenPixels)
+                p.Add(string.Create(CultureInfo.InvariantCulture, $"the centre's ring starts under a handle ({First.Hidden:0.0} px from it)"));
+            if (Close is { } close)
+            {
+                var bad = close.Plays.Select((pl, i) => (pl, i)).Where(x => !(x.pl.Cleared && x.pl.StarsAtShot == 3)).ToList();
+                if (bad.Count > 0)
+                {
+                    var (pl, i) = bad[0];
+                    string why = pl.StarsAtShot < 3
+                        ? string.Create(CultureInfo.InvariantCulture, $"{pl.StarsAtShot} star(s), gauge {pl.Gauge:0.000}{Farthest(pl)}")
+                        : "not cleared";
+                    p.Add($"{bad.Count} of {close.Plays.Count} three-star poses fail (pose {i}: {why})");
+                }
+            }
+            if (Index >= TeachingStages && Far is not null && FarClears.Of > 0 && FarClears.Cleared == FarClears.Of)
+                p.Add($"every one- and two-star pose clears ({FarClears.Cleared} of {FarClears.Of}): matching better is not rewarded");
+            return p;
+        }
+
+        static string Farthest(Play pl) => pl.Off is { Count: > 0 } off
+            ? string.Create(CultureInfo.InvariantCulture, $", {off.MaxBy(kv => kv.Value).Key} {off.Values.Max():0.0} px off its ring")
+            : "";
     }
 
     /// <summary>Plays the stages (all, or those of <paramref name="only"/>), writes the report and tells whether every stage passes.</summary>
-    public static bool Run(TextWriter output, int[]? only = null)
+    /// <param name="width">Width of the play area the stages are played in (its height follows at 9:16 inside
+    /// <paramref name="height"/>).</param>
+    /// <param name="enforcePoses">Whether a row fails on its pose sets (three-star poses that do not all clear,
+    /// one- and two-star poses that all clear, a hidden centre ring) or only reports them.</param>
+    public static bool Run(TextWriter output, int[]? only = null, int width = 540, int height = 960, bool enforcePoses = true)
     {
+        s_width = width;
+        s_height = height;
         var rows = new List<Row>();
         string root = Directory.CreateTempSubdirectory("poseshot-validate-").FullName;
         try
@@ -84,7 +156,13 @@ public static class StageValidator
                 var first = PlayStage(root, i, BotPlan.Goal, out string name);
                 var second = first.Loaded ? PlayStage(root, i, BotPlan.LimbsBack, out _) : first;
                 var third = first.Loaded ? PlayStage(root, i, BotPlan.CentreAlone, out _) : null;
-                rows.Add(new Row(i, name, first, second, third));
+                PoseSet? close = null, far = null;
+                if (first.Loaded && third?.Travel is { } travel)
+                {
+                    close = new PoseSet(ThreeStarPoses(name).Select(o => PlayStage(root, i, BotPlan.Goal, out _, o)).ToList());
+                    far = new PoseSet(LoosePoses(name, travel).Select(o => PlayStage(root, i, BotPlan.Goal, out _, o)).ToList());
+                }
+                rows.Add(new Row(i, name, first, second, third, close, far) { Enforce = enforcePoses });
             }
         }
         finally
@@ -94,18 +172,22 @@ public static class StageValidator
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"#",-3} {"stage",-22} {"stars",5} {"gauge",6} {"start",6} {"posed",6} {"limbs back",10} {"centre",7} {"moved",5} {TravelHeading(),-31} {"total",5} {"frames",6}  problems"));
+            $"{"#",-3} {"stage",-22} {"stars",5} {"gauge",6} {"start",6} {"posed",6} {"limbs back",10} {"centre",7} {"moved",5} {TravelHeading(),-31} {"total",5} {"3-star",6} {"1-2-star",8} {"frames",6}  problems"));
         bool ok = rows.Count > 0;
         foreach (var r in rows)
         {
             var problems = r.Problems();
             ok &= problems.Count == 0;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Index,-3} {r.Name,-22} {r.First.Stars,5} {r.First.Gauge,6:0.000} {r.First.StartGauge,6:0.000} {Verdict(r.First),6} {Verdict(r.Second),10} {Verdict(r.Third),7} {(r.Third?.Travel is null ? "-" : r.MovedHandles.ToString(CultureInfo.InvariantCulture)),5} {TravelCells(r.Third),-31} {(r.Third?.Travel is null ? "-" : r.TotalTravel.ToString("0", CultureInfo.InvariantCulture)),5} {r.First.Frames,6}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));
+                $"{r.Index,-3} {r.Name,-22} {r.First.Stars,5} {r.First.Gauge,6:0.000} {r.First.StartGauge,6:0.000} {Verdict(r.First),6} {Verdict(r.Second),10} {Verdict(r.Third),7} {(r.Third?.Travel is null ? "-" : r.MovedHandles.ToString(CultureInfo.InvariantCulture)),5} {TravelCells(r.Third),-31} {(r.Third?.Travel is null ? "-" : r.TotalTravel.ToString("0", CultureInfo.InvariantCulture)),5} {CloseCell(r),6} {FarCell(r),8} {r.First.Frames,6}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));
+            if (!r.Enforce && r.PoseProblems() is { Count: > 0 } notes)
+                output.WriteLine($"    (reported, not yet enforced: {string.Join("; ", notes)})");
         }
         if (rows.Count == 0) output.WriteLine("the stage order is empty");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: gauge of the start pose; centre: the centre dragged alone; moved: handles whose goal lies {MovedPixels:0} px or more away; px at 540x960: the centre from its start, the others from where the body carries them; total: their sum"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"3-star: of {PosesPerSet} seeded poses with every handle released within {ThreeStarTolerance / 2:0.#} px (at 540x960) of its ring, those that earned three stars and cleared (all must); 1-2-star: of {PosesPerSet} seeded poses with some moved handles released well off their rings, those shot with one or two stars, and how many of them cleared (fewer than all after the first {TeachingStages} stages); play area {s_width}x{s_height}"));
         output.WriteLine(ok ? $"all {rows.Count} stage(s) pass" : "some stages fail their checks");
         return ok;
     }
@@ -118,11 +200,82 @@ public static class StageValidator
 
     static string Verdict(Play? p) => p is null || !p.Loaded ? "-" : p.Cleared ? "clear" : p.Shot ? "fail" : "no shot";
 
+    static string CloseCell(Row r) => r.Close is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{r.CloseClears.Cleared}/{r.CloseClears.Of}");
+
+    static string FarCell(Row r) => r.Far is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{r.FarClears.Cleared}/{r.FarClears.Of}");
+
+    static int s_width = 540, s_height = 960;
+
+    /// <summary>A start handle closer than this (in pixels at 540x960) to the centre's goal marker hides its ring.</summary>
+    public const float HiddenPixels = 12f;
+
+    /// <summary>Seeds each stage's pose sets from its name, so a stage keeps its poses when the order changes.</summary>
+    static int Seed(string name, int set)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name) h = (h ^ ch) * 16777619;
+        return (int)(h ^ (uint)set * 2654435761u) & int.MaxValue;
+    }
+
+    /// <summary>The three-star set: every handle released between half and all of the tolerance from its marker,
+    /// in a random direction (reference-layout pixels).</summary>
+    public static IEnumerable<Dictionary<string, Vec2>> ThreeStarPoses(string stage)
+    {
+        var rng = new Random(Seed(stage, 3));
+        for (int k = 0; k < PosesPerSet; k++)
+        {
+            var o = new Dictionary<string, Vec2>();
+            foreach (var (h, _) in Columns) o[h] = Around(rng, ThreeStarTolerance * (0.5f + 0.5f * rng.NextSingle()));
+            yield return o;
+        }
+    }
+
+    /// <summary>The one- and two-star set: one to three of the handles the goal moves (by <see cref="MovedPixels"/>
+    /// or more) released off their markers, far enough to cost a star, not so far as to cost all three, the others
+    /// within the three-star tolerance. The gauge the offsets would give is worked out before playing.</summary>
+    public static IEnumerable<Dictionary<string, Vec2>> LoosePoses(string stage, IReadOnlyDictionary<string, float> travel)
+    {
+        var rng = new Random(Seed(stage, 1));
+        var moved = Columns.Select(c => c.Handle).Where(h => travel[h] >= MovedPixels).ToList();
+        if (moved.Count == 0) moved = Columns.Select(c => c.Handle).ToList();
+        for (int k = 0; k < PosesPerSet; k++)
+        {
+            for (int tries = 0; ; tries++)
+            {
+                var o = new Dictionary<string, Vec2>();
+                foreach (var (h, _) in Columns) o[h] = Around(rng, ThreeStarTolerance * 0.5f * rng.NextSingle());
+                int n = 1 + rng.Next(Math.Min(3, moved.Count));
+                foreach (var h in moved.OrderBy(_ => rng.Next()).Take(n))
+                    o[h] = Around(rng, h == "center" ? 10f + 25f * rng.NextSingle() : 25f + 95f * rng.NextSingle());
+                float g = Gauge(o);
+                if (g is >= 0.69f and <= 0.95f || tries > 200) { yield return o; break; }
+            }
+        }
+    }
+
+    /// <summary>The gauge of handles at these offsets from their markers, as the game scores it.</summary>
+    public static float Gauge(IReadOnlyDictionary<string, Vec2> offsets)
+    {
+        float g = 0;
+        foreach (var (h, v) in offsets)
+        {
+            float d = v.Length();
+            g += h == "center" ? Math.Clamp(0.55f - 0.01f * d, 0f, 0.5f) : Math.Clamp(0.11f - 0.002f * d, 0f, 0.1f);
+        }
+        return g;
+    }
+
+    static Vec2 Around(Random rng, float radius)
+    {
+        float a = rng.NextSingle() * MathF.Tau;
+        return new Vec2(MathF.Cos(a), MathF.Sin(a)) * radius;
+    }
+
     static WorldOptions Options(string root)
     {
         var dir = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var o = new WorldOptions { DataFolder = dir, ScreenWidth = 540, ScreenHeight = 960 };
+        var o = new WorldOptions { DataFolder = dir, ScreenWidth = s_width, ScreenHeight = s_height };
         o.Assemblies.Add(typeof(Callback).Assembly);
         return o;
     }
@@ -135,11 +288,12 @@ public static class StageValidator
         return StageManager.StageCount;
     }
 
-    static Play PlayStage(string root, int index, BotPlan plan, out string name)
+    static Play PlayStage(string root, int index, BotPlan plan, out string name, IReadOnlyDictionary<string, Vec2>? offsets = null)
     {
         GameRun.Reset();
         using var host = new HeadlessHost(Options(root));
         var world = host.World;
+        To540 = 540f / world.Screen.Width;
         GameStatus.Reset();
         name = "?";
         try
@@ -148,7 +302,7 @@ public static class StageValidator
             var game = world.Components.OfType<MainGame>().First();
             game.StageID = index;
             name = StageManager.GetStageName(index) ?? $"(stage {index})";
-            var bot = new AutoplayBot(plan);
+            var bot = new AutoplayBot(plan, offsets);
             host.InputSource = () => bot.Next(world);
             int frames = 0;
             while (!game.CheckedResult && !bot.GaveUp && frames < MaxFrames)
@@ -158,9 +312,12 @@ public static class StageValidator
                 if (StageManager.LoadError is { } err) return new Play(false, false, 0, 0, 0, frames, err);
             }
             var travel = plan == BotPlan.CentreAlone ? Travel(bot) : null;
-            if (bot.GaveUp) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, null, Shot: false, travel);
-            if (!game.CheckedResult) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, "no judgement", Travel: travel);
-            return new Play(true, game.IsClearStage, bot.StarsReached, bot.GaugeAtShot, bot.StartPoseGauge, frames, null, Travel: travel);
+            var off = Off(bot);
+            float hidden = Hidden(bot);
+            if (bot.GaveUp) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, null, Shot: false, travel, 0, off, hidden);
+            if (!game.CheckedResult) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, "no judgement", Travel: travel, Off: off, Hidden: hidden);
+            return new Play(true, game.IsClearStage, bot.StarsReached, bot.GaugeAtShot, bot.StartPoseGauge, frames, null, Travel: travel,
+                StarsAtShot: bot.StarsAtShot, Off: off, Hidden: hidden);
         }
         catch (SceneFileException e)
         {
@@ -177,8 +334,26 @@ public static class StageValidator
         foreach (var (handle, _) in Columns)
         {
             var from = handle == "center" ? bot.StartHandles[handle] : bot.HandlesAtShot[handle];
-            t[handle] = Vec2.Distance(from, bot.GoalMarkers[handle]);
+            t[handle] = Vec2.Distance(from, bot.GoalMarkers[handle]) * To540;
         }
         return t;
+    }
+
+    /// <summary>Screen pixels to pixels of a 540-wide play area.</summary>
+    static float To540 = 1f;
+
+    /// <summary>Each handle's distance from its marker at the shot, in pixels at 540x960.</summary>
+    static Dictionary<string, float>? Off(AutoplayBot bot)
+    {
+        if (bot.GoalMarkers.Count == 0 || bot.HandlesAtShot.Count == 0) return null;
+        return Columns.ToDictionary(c => c.Handle, c => Vec2.Distance(bot.HandlesAtShot[c.Handle], bot.GoalMarkers[c.Handle]) * To540);
+    }
+
+    /// <summary>How near the centre's goal marker the nearest handle stands when posing begins (pixels at 540x960).</summary>
+    static float Hidden(AutoplayBot bot)
+    {
+        if (bot.GoalMarkers.Count == 0 || bot.StartHandles.Count == 0) return float.NaN;
+        var goal = bot.GoalMarkers["center"];
+        return bot.StartHandles.Values.Min(h => Vec2.Distance(h, goal)) * To540;
     }
 }

@@ -101,7 +101,7 @@ public sealed class PlayCommand
         return null;
     }
 
-    static ScreenSize ParseSize(ArgumentResult r)
+    internal static ScreenSize ParseSize(ArgumentResult r)
     {
         string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (ScreenSize.TryParse(text, out var size)) return size;

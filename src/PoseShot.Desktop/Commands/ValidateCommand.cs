@@ -12,7 +12,19 @@ public static class ValidateCommand
         var cmd = new Command("validate", "Play every stage of the order headless with the bot and check each one is clearable only by posing");
         var only = new Option<int[]>("--only") { Description = "Validate only these stage indices", HelpName = "N", AllowMultipleArgumentsPerToken = true };
         cmd.Options.Add(only);
-        cmd.SetAction(r => StageValidator.Run(Console.Out, r.GetValue(only)) ? ExitCodes.Ok : ExitCodes.Failed);
+        var size = new Option<ScreenSize>("--size")
+        {
+            Description = "Play every stage in a play area of this size (the largest 9:16 area inside it)",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => ScreenSize.Default,
+            CustomParser = PlayCommand.ParseSize,
+        };
+        cmd.Options.Add(size);
+        cmd.SetAction(r =>
+        {
+            var s = r.GetValue(size);
+            return StageValidator.Run(Console.Out, r.GetValue(only), s.Width, s.Height, enforcePoses: false) ? ExitCodes.Ok : ExitCodes.Failed;
+        });
         return cmd;
     }
 }

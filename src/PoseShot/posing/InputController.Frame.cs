@@ -64,6 +64,9 @@ public sealed partial class InputController
 
     Vec3 GetWorldToScreenPosition(Vec3 pos) => World.MainCamera?.WorldToCanvasPoint(pos) ?? Vec3.Zero;
 
+    /// <summary>Scores the six handles against their goal markers. Distances are taken in the 1080-pixel-wide
+    /// reference layout (screen pixels over <see cref="GameStatus.ww"/>), so a pose scores the same at every window
+    /// size: a full share within 5 reference pixels, nothing from 55 on.</summary>
     internal void UpdateGauge()
     {
         float center = Math.Clamp(0.55f - 0.01f * Distance2D(centerGoal!, centerController!), 0f, 0.5f);
@@ -77,10 +80,11 @@ public sealed partial class InputController
 
     static float Part(ScreenRect goal, ScreenRect handle) => Math.Clamp(0.11f - 0.002f * Distance2D(goal, handle), 0f, 0.1f);
 
+    /// <summary>Distance between two screen rectangles in reference-layout pixels.</summary>
     static float Distance2D(ScreenRect a, ScreenRect b)
     {
         var pa = a.position;
         var pb = b.position;
-        return Vec2.Distance(new Vec2(pa.X, pa.Y), new Vec2(pb.X, pb.Y));
+        return Vec2.Distance(new Vec2(pa.X, pa.Y), new Vec2(pb.X, pb.Y)) / GameStatus.ww;
     }
 }

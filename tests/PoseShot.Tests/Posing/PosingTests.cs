@@ -130,22 +130,29 @@ public class PosingTests
         Assert.Equal(6, input.MoveTarget);
     }
 
+    /// <summary>Offsets are in the 1080-wide reference layout and scaled to the play area, so a row holds at every size.</summary>
     [Theory]
-    [InlineData(0f, 0f, 1f)]
-    [InlineData(30f, 0f, 0.75f)]
-    [InlineData(0f, 30f, 0.75f)]
-    [InlineData(5f, 5f, 1f)]
-    [InlineData(55f, 55f, 0f)]
-    public void The_gauge_scores_pixel_distances(float centreOff, float othersOff, float gauge)
+    [InlineData(1080, 0f, 0f, 1f)]
+    [InlineData(1080, 30f, 0f, 0.75f)]
+    [InlineData(1080, 0f, 30f, 0.75f)]
+    [InlineData(1080, 5f, 5f, 1f)]
+    [InlineData(1080, 55f, 55f, 0f)]
+    [InlineData(540, 30f, 0f, 0.75f)]
+    [InlineData(540, 6f, 6f, 0.98f)]
+    [InlineData(270, 0f, 30f, 0.75f)]
+    [InlineData(270, 55f, 55f, 0f)]
+    [InlineData(1440, 30f, 30f, 0.5f)]
+    public void The_gauge_scores_distances_in_the_reference_layout(int width, float centreOff, float othersOff, float gauge)
     {
-        using var g = Posing();
+        using var g = Posing(width: width, height: width * 16 / 9);
         var i = g.Input;
+        float ww = width / 1080f;
         (ScreenRect goal, ScreenRect handle)[] pairs = [(i.centerGoal!, i.centerController!), (i.headGoal!, i.headController!), (i.lHandGoal!, i.lHandController!),
             (i.rHandGoal!, i.rHandController!), (i.lLegGoal!, i.lLegController!), (i.rLegGoal!, i.rLegController!)];
         for (int k = 0; k < pairs.Length; k++)
         {
-            pairs[k].handle.position = new Vec3(100 + 100 * k, 400, 0);
-            pairs[k].goal.position = pairs[k].handle.position + new Vec3(0, k == 0 ? centreOff : othersOff, 0);
+            pairs[k].handle.position = new Vec3((50 + 50 * k) * ww, 400 * ww, 0);
+            pairs[k].goal.position = pairs[k].handle.position + new Vec3(0, (k == 0 ? centreOff : othersOff) * ww, 0);
         }
         i.UpdateGauge();
         Assert.Equal(gauge, GameStatus.gauge, 5);
