@@ -37,7 +37,17 @@ public class CommandLineTests
         }, o);
     }
 
+    [Fact]
+    public void RepeatedSettings_ReachTheHostOptionsInOrder()
+    {
+        var (o, errors) = Parse("--set", "Audio:Volume=0.5", "--set", "Window:Mode=borderless");
+        Assert.Empty(errors);
+        Assert.Equal(["Audio:Volume=0.5", "Window:Mode=borderless"], o!.Settings);
+    }
+
     [Theory]
+    [InlineData("--set", "Audio:Volume", "KEY=VALUE")]
+    [InlineData("--set", "=0.5", "KEY=VALUE")]
     [InlineData("--size", "540", "--size")]
     [InlineData("--size", "540x", "--size")]
     [InlineData("--size", "0x960", "--size")]

@@ -22,16 +22,12 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
     RaylibAudioSink() { }
 
     /// <summary>
-    /// Opens the default audio device. None, with one log line, when the volume setting mutes the game or there is
-    /// no device (a server, CI, a virtual display): the game then plays silent.
+    /// Opens the default audio device. None, with one log line, when there is no device (a server, CI, a virtual
+    /// display): the game then plays silent. A volume of 0 still opens it, so the settings screen can raise it.
     /// </summary>
     public static RaylibAudioSink? TryOpen(World world)
     {
-        if (world.Audio.Volume <= 0f)
-        {
-            Log.Info($"sound: muted ({Settings.EnvironmentName(AudioSystem.VolumeSetting)}=0)");
-            return null;
-        }
+        if (world.Audio.Volume <= 0f) Log.Info($"sound: muted (setting {AudioSystem.VolumeSetting} is 0)");
         // Without a sound card or a sound server the device cannot open; asking anyway floods the terminal with
         // the sound library's own complaints, so look first.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -56,6 +56,14 @@ public sealed class PlayCommand
 
     public readonly Option<bool> EditTools = new("--edit-tools") { Description = "Show the goal-pose edit tools in the game" };
 
+    public readonly Option<string[]> Set = new("--set")
+    {
+        Description = "A setting for this run, over settings.json and the environment, such as --set Audio:Volume=0.5 (repeatable)",
+        HelpName = "KEY=VALUE",
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = ParseSettings,
+    };
+
     /// <summary>The root command; its action hands the bound options to <paramref name="run"/> and returns its exit code.</summary>
     public RootCommand Build(Func<HostOptions, int> run)
     {
@@ -72,6 +80,7 @@ public sealed class PlayCommand
         Ads.AcceptOnlyFromAmong("normal", "fail-load", "fail-display", "never-ready");
         root.Options.Add(Ads);
         root.Options.Add(EditTools);
+        root.Options.Add(Set);
         root.SetAction(parse => run(Bind(parse)));
         return root;
     }
@@ -90,7 +99,26 @@ public sealed class PlayCommand
         Autoplay = r.GetValue(Autoplay),
         Ads = r.GetValue(Ads) ?? "normal",
         EditTools = r.GetValue(EditTools),
+        // The shared empty list when none is given: options compare equal as records.
+        Settings = r.GetValue(Set) is { Length: > 0 } set ? set : Array.Empty<string>(),
     };
+
+    static string[] ParseSettings(ArgumentResult r)
+    {
+        var values = new string[r.Tokens.Count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            string text = r.Tokens[i].Value;
+            int eq = text.IndexOf('=');
+            if (eq <= 0 || text.AsSpan(0, eq).Trim().IsEmpty)
+            {
+                r.AddError($"--set expects KEY=VALUE, such as Audio:Volume=0.5 (got '{text}')");
+                return [];
+            }
+            values[i] = text;
+        }
+        return values;
+    }
 
 
     static int? ParseWholeNumber(ArgumentResult r, string option, string expected, int min)

@@ -74,10 +74,31 @@ public sealed class GameHost
     }
 
     /// <summary>
+    /// The player's settings from the config folder (settings.json), the environment and <c>--set</c>, read before
+    /// anything else: the window takes its size and mode from them before it opens. When the folders cannot be found
+    /// the settings have no file, and <see cref="OpenLog"/> says why the run cannot go on.
+    /// </summary>
+    Settings PrepareSettings()
+    {
+        string? file = null;
+        try
+        {
+            var folders = Options.DataDir is { } dir ? GameFolders.Under(dir) : GameFolders.Resolve(out _);
+            if (folders is not null) file = Path.Combine(folders.Config, Settings.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
+        var settings = new Settings(null, file, Options.Settings);
+        Settings.HostSettings = settings;
+        return settings;
+    }
+
+    /// <summary>
     /// The settings check, the data folder and its log file, before any world; none when a line on standard
     /// error has already said why the run cannot go on.
     /// </summary>
-    RunLog? OpenLog()
+    RunLog? OpenLog(Settings settings)
     {
         if (CheckSettings?.Invoke() is { } bad)
         {
@@ -115,7 +136,7 @@ public sealed class GameHost
             Directory.CreateDirectory(folders.Config);
             current = folders.Logs;
             var file = new FileLogSink(folders.LogFile);
-            var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file));
+            var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file), settings);
             foreach (var (level, text) in moved) run.Log.Write(level, text);
             return run;
         }
@@ -133,6 +154,7 @@ public sealed class GameHost
             DataFolder = run.Folders.Data,
             ConfigFolder = run.Folders.Config,
             Log = run.Log,
+            PreparedSettings = run.Settings,
             ScreenWidth = Options.Size.Width,
             ScreenHeight = Options.Size.Height,
         };
@@ -143,7 +165,7 @@ public sealed class GameHost
 
     int RunHeadless()
     {
-        if (OpenLog() is not { } run) return ExitCodes.Failed;
+        if (OpenLog(PrepareSettings()) is not { } run) return ExitCodes.Failed;
         using (run)
         {
             try
@@ -171,12 +193,13 @@ public sealed class GameHost
     int RunWindow()
     {
         if (!WindowLoop.ScreenshotFile(Options)) return ExitCodes.Failed;
+        var settings = PrepareSettings();
         RunLog? run = null;
         World? world = null;
         RaylibAudioSink? audio = null;
         var preparing = Task.Run(() =>
         {
-            run = OpenLog();
+            run = OpenLog(settings);
             if (run is null) return false;
             world = new World(WorldOptionsFor(run));
             // Sound first, so the start scene's music finds the device.

@@ -24,6 +24,8 @@ public static class GameSession
                 if (options.EditTools) world.Settings[MyPoseEditor.EditToolsSetting] = "true";
             },
         };
+        // Every setting once at start-up, so a value that cannot be used is reported there.
+        host.WorldCreated = _ => GameSettings.CheckAll();
         bool stageShown = false;
         host.FrameDrawn = world =>
         {

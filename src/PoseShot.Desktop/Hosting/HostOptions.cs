@@ -28,4 +28,6 @@ public sealed record HostOptions
     public string Ads { get; init; } = "normal";
     /// <summary>Show the goal-pose edit tools button in the game.</summary>
     public bool EditTools { get; init; }
+    /// <summary>Settings given with <c>--set KEY=VALUE</c>, over settings.json and the environment.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
 }

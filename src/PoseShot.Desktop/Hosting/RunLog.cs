@@ -2,9 +2,10 @@ using PoseShot.Platform.IO;
 
 namespace PoseShot.Desktop.Hosting;
 
-/// <summary>A run's folders and its log: the terminal and the log file in the log folder.</summary>
-internal sealed class RunLog(GameFolders folders, FileLogSink file, Logger log) : IDisposable
+/// <summary>A run's folders, its settings and its log: the terminal and the log file in the log folder.</summary>
+internal sealed class RunLog(GameFolders folders, FileLogSink file, Logger log, Settings settings) : IDisposable
 {
+    public Settings Settings { get; } = settings;
     public GameFolders Folders { get; } = folders;
     public FileLogSink File { get; } = file;
     public Logger Log { get; } = log;

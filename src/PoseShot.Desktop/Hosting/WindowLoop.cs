@@ -3,6 +3,7 @@ using System.Globalization;
 using PoseShot.Desktop.Audio;
 using PoseShot.Desktop.Input;
 using PoseShot.Desktop.Rendering;
+using PoseShot.Game;
 using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
 using Raylib_cs;
@@ -38,12 +39,12 @@ public sealed class WindowLoop : IDisposable
 
     public WindowLoop(GameHost host) => _host = host;
 
-    /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:Fps".</summary>
-    public static float TargetFps => Settings.Current.GetFloat("Window:Fps", 60f);
+    /// <summary>Target frames per second; 0 runs unthrottled (for measuring). Setting "Window:FPS".</summary>
+    public static float TargetFps => GameSettings.FrameRateCap;
 
-    /// <summary>Edge smoothing, setting "Window:Aa": msaa (4x multisampling, the default: smooth edges at about twice
+    /// <summary>Edge smoothing, setting "Window:AA": msaa (4x multisampling, the default: smooth edges at about twice
     /// the fill cost), fxaa (one post-process pass) or off. The older "Window:Msaa" = 0 still turns it off.</summary>
-    public static AntiAliasing Smoothing => AntiAliasingSetting.Parse(Settings.Current.Get("Window:Aa", ""), Settings.Current.GetFloat("Window:Msaa", 1f));
+    public static AntiAliasing Smoothing => AntiAliasingSetting.Parse(GameSettings.EdgeSmoothing, 1f);
 
     /// <summary>
     /// Every frame advances the game by 1/60 s whatever time has passed (setting "Window:FixedClock" = 1): the same
@@ -69,7 +70,15 @@ public sealed class WindowLoop : IDisposable
         var smoothing = Smoothing;
         if (smoothing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Size.Width, options.Size.Height, "PoseShot");
+        // A size asked for on the command line wins over the one remembered from the last run.
+        var start = options.Size;
+        bool remembered = false;
+        if (!options.SizeGiven && GameSettings.RememberedSize is var (rw, rh))
+        {
+            start = new ScreenSize(rw, rh);
+            remembered = true;
+        }
+        Raylib.InitWindow(start.Width, start.Height, "PoseShot");
         if (!Raylib.IsWindowReady())
         {
             // Said through the world's log once it exists, as every other fault of the run.
@@ -79,8 +88,10 @@ public sealed class WindowLoop : IDisposable
             return ExitCodes.NoDisplay;
         }
         _open = true;
-        Raylib.SetWindowMinSize(Math.Min(MinWindow.Width, options.Size.Width), Math.Min(MinWindow.Height, options.Size.Height));
-        if (!options.SizeGiven) FitToMonitor(options.Size);
+        Raylib.SetWindowMinSize(Math.Min(MinWindow.Width, start.Width), Math.Min(MinWindow.Height, start.Height));
+        if (!options.SizeGiven && !remembered) FitToMonitor(options.Size);
+        var geometry = new WindowGeometry();
+        geometry.Restore();
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (ready() is not { } play) return ExitCodes.Failed;
@@ -93,6 +104,7 @@ public sealed class WindowLoop : IDisposable
         float fps = TargetFps;
         bool fixedClock = FixedClock;
         double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
+        int settingsVersion = _world.Settings.Version;
         double last = Raylib.GetTime(), next = last;
         long drawAllocated = 0;
         int measured = 0, allocatingFrames = 0;
@@ -102,7 +114,16 @@ public sealed class WindowLoop : IDisposable
         {
             SyncScreen();
             InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
-            if ((input.KeysDown & (1u << (int)Key.F11)) != 0) Raylib.ToggleBorderlessWindowed();
+            if ((input.KeysDown & (1u << (int)Key.F11)) != 0) geometry.ToggleMode();
+            if (_world.Settings.Version != settingsVersion)
+            {
+                // The settings screen changed something: the frame-rate cap and the window mode follow at once.
+                settingsVersion = _world.Settings.Version;
+                fps = TargetFps;
+                frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
+                geometry.ApplyMode();
+            }
+            geometry.Track();
             // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
             bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
             double now = Raylib.GetTime();
@@ -146,6 +167,7 @@ public sealed class WindowLoop : IDisposable
         }
 
         Report(measured, drawAllocated, allocatingFrames);
+        geometry.Remember();
         if (shot is not null)
         {
             if (!shotOk)

@@ -34,8 +34,12 @@ public sealed partial class World : IDisposable
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         DataFolder = options.DataFolder;
         ConfigFolder = options.ConfigFolder ?? options.DataFolder;
-        Settings = new Settings(options.Settings);
+        // The log first: the settings report a value they cannot use through it.
         Log = options.Log;
+        Settings = options.PreparedSettings ?? new Settings(null,
+            options.SettingsFile ?? (ConfigFolder is null ? null : System.IO.Path.Combine(ConfigFolder, Settings.FileName)), options.CommandLineSettings);
+        foreach (var (key, value) in options.Settings) Settings.Set(key, value);
+        Settings.Logger = Log;
         Assets = new AssetStore(options.AssetRoots);
         Types = new ComponentTypes(options.Assemblies);
         Scenes = new SceneManager(this);

@@ -17,6 +17,12 @@ public sealed class WorldOptions
     public int ScreenHeight { get; set; } = 960;
     /// <summary>Setting overrides of this world alone (see <see cref="Platform.Settings"/>).</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The player's settings file (see <see cref="Platform.IO.Settings"/>); none: settings.json in the config folder, or no file without one.</summary>
+    public string? SettingsFile { get; set; }
+    /// <summary>Settings the host has already read (the window needs some before the world exists); none reads them from <see cref="SettingsFile"/>, the environment and <see cref="CommandLineSettings"/>.</summary>
+    public Settings? PreparedSettings { get; set; }
+    /// <summary>Settings given on the command line, as "Key=Value" arguments.</summary>
+    public List<string> CommandLineSettings { get; } = new();
     /// <summary>Where the world's log lines go; a host that logs before or after the world passes its own.</summary>
     public Logger Log { get; set; } = new();
     /// <summary>Extra folders searched for assets before the defaults (the working directory, then beside the binary).</summary>

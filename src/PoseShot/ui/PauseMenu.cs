@@ -13,6 +13,8 @@ public sealed class PauseMenu : Component
 {
     public const string SOUND_ON_TEXT = "SOUND: ON";
     public const string SOUND_OFF_TEXT = "SOUND: OFF";
+    /// <summary>Switched on, but the volumes leave nothing to hear.</summary>
+    public const string SOUND_MUTED_TEXT = "SOUND: ON, VOLUME 0";
 
     [Serialized, Required] MainGame? _game;
     /// <summary>The menu over a dimmed play area, on a canvas above every other one.</summary>
@@ -82,6 +84,9 @@ public sealed class PauseMenu : Component
 
     void ShowSound()
     {
-        if (_soundLabel is not null) _soundLabel.text = World.Audio.Enabled ? SOUND_ON_TEXT : SOUND_OFF_TEXT;
+        if (_soundLabel is null) return;
+        var audio = World.Audio;
+        _soundLabel.text = !audio.Enabled ? SOUND_OFF_TEXT
+            : audio.Volume * MathF.Max(audio.MusicVolume, audio.EffectsVolume) <= 0f ? SOUND_MUTED_TEXT : SOUND_ON_TEXT;
     }
 }
