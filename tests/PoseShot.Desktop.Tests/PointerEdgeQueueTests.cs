@@ -59,4 +59,22 @@ public class PointerEdgeQueueTests
         Assert.Equal((1u << (int)Key.A) | (1u << (int)Key.Escape), f.KeysDown);
         Assert.Equal(0u, q.TakeFrame().KeysDown);
     }
+
+    [Fact]
+    public void A_chord_over_before_the_frame_still_carries_its_modifier_and_held_keys_are_the_latest_poll()
+    {
+        var q = new PointerEdgeQueue();
+        // Ctrl+Z pressed and released within two polls: Ctrl was seen in the first only.
+        q.KeyPressed(Key.Z);
+        q.SampleKeys(0, shift: false, ctrl: true);
+        q.SampleKeys(1u << (int)Key.Left, shift: false, ctrl: false);
+        var f = q.TakeFrame();
+        Assert.True(f.Ctrl);
+        Assert.False(f.Shift);
+        Assert.Equal(1u << (int)Key.Z, f.KeysDown);
+        Assert.Equal(1u << (int)Key.Left, f.KeysHeld);
+        var next = q.TakeFrame();
+        Assert.False(next.Ctrl);
+        Assert.Equal(1u << (int)Key.Left, next.KeysHeld); // still held: no new poll said otherwise
+    }
 }

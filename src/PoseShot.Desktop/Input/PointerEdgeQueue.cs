@@ -22,6 +22,8 @@ public sealed class PointerEdgeQueue
     bool _reportedDown;
     Vec2 _position;
     uint _keys;
+    uint _held;
+    bool _shift, _ctrl;
 
     /// <summary>One poll of the device: whether button 0 is down now and where the pointer is.</summary>
     public void Sample(bool down, Vec2 position)
@@ -39,11 +41,20 @@ public sealed class PointerEdgeQueue
         if (key != Key.None) _keys |= 1u << (int)key;
     }
 
+    /// <summary>One poll of the keyboard: the keys held now and whether a modifier is down or was pressed in this poll.</summary>
+    public void SampleKeys(uint held, bool shift, bool ctrl)
+    {
+        _held = held;
+        _shift |= shift;
+        _ctrl |= ctrl;
+    }
+
     /// <summary>The input of the next frame: at most one press or release, and every key pressed since the last.</summary>
     public InputFrame TakeFrame()
     {
-        var f = new InputFrame { PointerPosition = _position, KeysDown = _keys };
+        var f = new InputFrame { PointerPosition = _position, KeysDown = _keys, KeysHeld = _held, Shift = _shift, Ctrl = _ctrl };
         _keys = 0;
+        _shift = _ctrl = false;
         while (_count > 0)
         {
             Edge e = _edges[_head];

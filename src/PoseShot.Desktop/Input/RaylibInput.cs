@@ -14,8 +14,29 @@ public sealed class RaylibInput
         _queue.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
         // raylib empties its queue of pressed keys at every poll; a key tapped between two polls is only there.
         int k;
-        while ((k = Raylib.GetKeyPressed()) != 0) _queue.KeyPressed(Map((KeyboardKey)k));
+        bool shift = IsDown(KeyboardKey.LeftShift) || IsDown(KeyboardKey.RightShift);
+        bool ctrl = IsDown(KeyboardKey.LeftControl) || IsDown(KeyboardKey.RightControl);
+        while ((k = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = (KeyboardKey)k;
+            // A modifier pressed in this poll counts even if it is up again by now (a scripted or very quick chord).
+            shift |= key is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+            ctrl |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            _queue.KeyPressed(Map(key));
+        }
+        uint held = 0;
+        foreach (var (rk, gk) in HeldKeys)
+            if (IsDown(rk)) held |= 1u << (int)gk;
+        _queue.SampleKeys(held, shift, ctrl);
     }
+
+    static bool IsDown(KeyboardKey k) => Raylib.IsKeyDown(k);
+
+    // Keys whose holding means something (a move that repeats while the key is down).
+    static readonly (KeyboardKey, Key)[] HeldKeys =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
 
     public InputFrame TakeFrame() => _queue.TakeFrame();
 
@@ -35,6 +56,9 @@ public sealed class RaylibInput
         KeyboardKey.F3 => Key.F3,
         KeyboardKey.R => Key.R,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Z => Key.Z,
+        KeyboardKey.KpEnter => Key.Enter,
         _ => Key.None,
     };
 }

@@ -52,11 +52,24 @@ public sealed class PointerScript
     /// <summary>A press and a release on the next frames at <paramref name="at"/>.</summary>
     public PointerScript Tap(Vec2 at) => Press(at).Release();
 
-    public PointerScript Key(Key k)
+    public PointerScript Key(Key k, bool shift = false, bool ctrl = false)
     {
-        var f = new InputFrame { PointerHeld = _held, PointerPosition = _pos };
+        var f = new InputFrame { PointerHeld = _held, PointerPosition = _pos, Shift = shift, Ctrl = ctrl };
         f.PressKey(k);
         _queue.Enqueue(f);
+        return this;
+    }
+
+    /// <summary>A key pressed on the next frame and held for <paramref name="frames"/> frames in all.</summary>
+    public PointerScript HoldKey(Key k, int frames, bool shift = false)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var f = new InputFrame { PointerHeld = _held, PointerPosition = _pos, Shift = shift };
+            if (i == 0) f.PressKey(k);
+            f.HoldKey(k);
+            _queue.Enqueue(f);
+        }
         return this;
     }
 

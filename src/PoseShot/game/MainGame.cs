@@ -5,7 +5,9 @@ using PoseShot.Game.Services;
 using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
 using PoseShot.Platform.IO;
+using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Scenes;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Game;
 
@@ -174,9 +176,19 @@ public sealed class MainGame : Component
         }
 
         if (_isShowAd && AdManager.IsWaitingForAd) uiController!.ShowAdLoading();
-        if (!Input.GetMouseButtonDown(0)) return;
-        // A press on a button (the pause button) is that button's, not the tap to go on.
-        if (World.Canvas.ButtonAt(new Vec2(Input.MousePosition.X, Input.MousePosition.Y)) is not null) return;
+        bool key = uiController!.IsGoKey();
+        // The keys close an advert once its close button shows, as a press on that button would.
+        if (key && _isShowAd && AdNetwork.CloseButton is { } close)
+        {
+            close.Click();
+            return;
+        }
+        if (!key)
+        {
+            if (!Input.GetMouseButtonDown(0)) return;
+            // A press on a button (the pause button) is that button's, not the tap to go on.
+            if (World.Canvas.ButtonAt(new Vec2(Input.MousePosition.X, Input.MousePosition.Y)) is not null) return;
+        }
         if (_isClearStage)
         {
             if (_isShowAd) return;

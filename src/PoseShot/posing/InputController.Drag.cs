@@ -9,14 +9,17 @@ public sealed partial class InputController
 
     const float MinReachFromRoot = 0.2f;
 
-    /// <summary>One drag step: intersect the pointer ray with the selected handle's plane and move that part.</summary>
-    void OnSwipe()
+    /// <summary>One drag step of the pointer.</summary>
+    void OnSwipe() => DragTo(Input.MousePosition);
+
+    /// <summary>One drag step to a screen point: intersect its ray with the selected handle's plane and move that part.</summary>
+    void DragTo(Vec3 screenPoint)
     {
         if (moveTarget == 0) return;
         var cam = World.MainCamera;
         if (cam is null || _player is null) return;
         // However far the pointer goes, the part it drags stays where it can be seen and grabbed again.
-        var pointer = ClampToPlayable(Input.MousePosition);
+        var pointer = ClampToPlayable(screenPoint);
         if (moveTarget == (int)ControllTarget.Center) pointer = KeepBodyOnScreen(pointer);
         sPos = new Vec3(pointer.X, pointer.Y, 10f);
         Vec3 w = cam.ScreenToWorldPoint(sPos);

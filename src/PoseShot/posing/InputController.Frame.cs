@@ -33,6 +33,7 @@ public sealed partial class InputController
         rLegController!.position = GetWorldToScreenPosition(_player.rightLeg!.part!.Position);
         headController!.position = GetWorldToScreenPosition(_player.headControll!.Position);
         centerController!.position = GetWorldToScreenPosition(_player.spineControll!.Position);
+        PlaceKeyFocus();
         if (_showWhenPlaced)
         {
             _showWhenPlaced = false;
@@ -60,6 +61,7 @@ public sealed partial class InputController
             sPos = Vec3.Zero;
             moveTarget = 0;
         }
+        KeyControls();
     }
 
     Vec3 GetWorldToScreenPosition(Vec3 pos) => World.MainCamera?.WorldToCanvasPoint(pos) ?? Vec3.Zero;

@@ -47,6 +47,7 @@ public sealed partial class InputController : Component
         moveTarget = 0;
         lHandCtrlZ = rHandCtrlZ = lLegCtrlZ = rLegCtrlZ = headCtrlZ = centerCtrlZ = Vec3.Zero;
         _startPose.Clear();
+        ClearKeyState();
         _gaugeStale = false;
         _showWhenPlaced = false;
         StackHandlesInGrabOrder();
@@ -58,6 +59,7 @@ public sealed partial class InputController : Component
             _controllerParent?.SetActive(false);
             _goalParent?.SetActive(false);
             _resetButton?.SetActive(false);
+            _keyFocus?.SetActive(false);
         });
     }
 
@@ -93,6 +95,7 @@ public sealed partial class InputController : Component
         _controllerParent?.SetActive(isActive);
         _goalParent?.SetActive(isActive);
         _resetButton?.SetActive(isActive);
+        if (!isActive) _keyFocus?.SetActive(false);
     }
 
     public void InitializeControllers()
@@ -117,15 +120,22 @@ public sealed partial class InputController : Component
     public void ResetPose()
     {
         if (!GameStatus.isCtrl || GameStatus.isShot || _player is null || !_startPose.IsTaken) return;
+        PushUndo();
+        _keyDragOpen = false;
         _startPose.Restore();
-        _player.leftHand!.ForgetSide();
-        _player.rightHand!.ForgetSide();
-        _player.leftLeg!.ForgetSide();
-        _player.rightLeg!.ForgetSide();
+        ForgetSides();
         // A drag in progress ends here; it would carry on from the restored pose otherwise.
         sPos = Vec3.Zero;
         moveTarget = 0;
         _gaugeStale = true;
+    }
+
+    void ForgetSides()
+    {
+        _player!.leftHand!.ForgetSide();
+        _player.rightHand!.ForgetSide();
+        _player.leftLeg!.ForgetSide();
+        _player.rightLeg!.ForgetSide();
     }
 
     /// <summary>The pose changed other than by a drag (applied by the edit tools): the gauge is scored on the next frame.</summary>
@@ -134,7 +144,12 @@ public sealed partial class InputController : Component
     void OnClick()
     {
         SelectAt(Input.MousePosition);
-        if (moveTarget != 0) GameSounds.Play(Sfx.Grab);
+        if (moveTarget == 0) return;
+        GameSounds.Play(Sfx.Grab);
+        PushUndo();
+        _keyDragOpen = false;
+        // The keys go on with the handle the pointer took.
+        _keyIndex = Array.IndexOf(KeyOrder, (ControllTarget)moveTarget);
     }
 
     /// <summary>The selection of a press at <paramref name="pointer"/>: the first handle in grab range, in a fixed order.</summary>

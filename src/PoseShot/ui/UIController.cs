@@ -1,5 +1,6 @@
 using PoseShot.Game.Persistence;
 using PoseShot.Game.Stages;
+using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Scenes;
 using PoseShot.Platform.UI;
 
@@ -110,6 +111,11 @@ public sealed class UIController : Component
 
     public void Play()
     {
+        if (IsGoKey() && _shotButtonObj is not null && _shotButtonObj.ActiveInHierarchy)
+        {
+            OnClickShotButton();
+            return;
+        }
         if (_prevGauge == GameStatus.gauge) return;
         gaugeImage!.fillAmount = GameStatus.gauge;
         int n = GetStarNum();
@@ -119,6 +125,9 @@ public sealed class UIController : Component
         _prevGauge = GameStatus.gauge;
         if (n >= 1 && _shotButtonObj is not null && !_shotButtonObj.ActiveInHierarchy) _shotButtonObj.SetActive(true);
     }
+
+    /// <summary>Space or Return: the shot button while it shows, the tap to go on after the result.</summary>
+    public bool IsGoKey() => Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter);
 
     public int GetStarNum()
     {
