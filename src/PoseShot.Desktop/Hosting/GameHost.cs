@@ -110,12 +110,7 @@ public sealed class GameHost
         try
         {
             if (Options.DataDir is { } dir) folders = GameFolders.Under(dir);
-            else if (GameFolders.Resolve(out var noFolder) is { } found)
-            {
-                folders = found;
-                // A player's files from the single folder of earlier versions come along on the first run.
-                if (GameFolders.Legacy() is { } legacy) moved = FolderMigration.Run(legacy, folders);
-            }
+            else if (GameFolders.Resolve(out var noFolder) is { } found) folders = found;
             else
             {
                 Console.Error.WriteLine("error: no per-user data folder: " + noFolder);
@@ -128,23 +123,57 @@ public sealed class GameHost
             return null;
         }
         string current = folders.Data;
+        DataFolderLock? held = null;
         try
         {
             // Parents included: a fresh account may have no ~/.local/share yet.
             Directory.CreateDirectory(folders.Data);
+            // Before anything in the folder is read, moved or written: a second game on it stops here.
+            held = DataFolderLock.TryTake(folders.Data);
+            if (held is null)
+            {
+                RefusedBecause = DataFolderLock.InUseMessage(folders.Data);
+                Console.Error.WriteLine("error: " + RefusedBecause);
+                return null;
+            }
+            // A player's files from the single folder of earlier versions come along on the first run.
+            if (Options.DataDir is null && GameFolders.Legacy() is { } legacy) moved = FolderMigration.Run(legacy, folders);
             current = folders.Config;
             Directory.CreateDirectory(folders.Config);
             current = folders.Logs;
-            var file = new FileLogSink(folders.LogFile);
-            var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file), settings);
+            // Under --data-dir no folder below it is written through a link; a system's own log folder is the root itself.
+            var file = new FileLogSink(folders.LogFile, IsBelow(folders.Logs, folders.Data) ? folders.Data : folders.Logs);
+            var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file), settings, held);
             foreach (var (level, text) in moved) run.Log.Write(level, text);
+            SweepLeftovers(folders, run.Log);
             return run;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            held?.Dispose();
             Console.Error.WriteLine($"error: cannot use the folder '{current}': {OneLine(e.Message)}");
             return null;
         }
+    }
+
+    /// <summary>Why the last start was refused before any world (another game holds the data folder); for the window.</summary>
+    public string? RefusedBecause { get; private set; }
+
+    static bool IsBelow(string folder, string root)
+    {
+        var rel = Path.GetRelativePath(root, folder);
+        return rel != "." && !rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel);
+    }
+
+    /// <summary>
+    /// The temporary files an interrupted write of an earlier run left in the folders the game replaces files in
+    /// (and the fixed names older versions used), removed once the folder's lock is held: none can be in use.
+    /// </summary>
+    static void SweepLeftovers(GameFolders folders, Logger log)
+    {
+        SafeFile.Sweep(Path.Combine(folders.Data, "data"), ["progress.tmp", "sound.tmp"], log);
+        SafeFile.Sweep(folders.Data, null, log);
+        if (folders.Config != folders.Data) SafeFile.Sweep(folders.Config, null, log);
     }
 
     WorldOptions WorldOptionsFor(RunLog run)
@@ -284,7 +313,7 @@ public sealed class GameHost
         {
             Console.CancelKeyPress -= cancel;
         }
-        Log.Info($"poseshot: stopped after {host.Driver.FramesRun} frames");
+        Log.Info($"poseshot: stopped after {host.Driver.FramesRun} frames; analytics events sent: {PoseShot.Platform.Sdk.AnalyticsSdk.SentSummary()}");
         return ExitCode;
     }
 

@@ -94,7 +94,11 @@ public sealed class WindowLoop : IDisposable
         geometry.Restore();
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (ready() is not { } play) return ExitCodes.Failed;
+        if (ready() is not { } play)
+        {
+            if (_host.RefusedBecause is { } refused) ShowRefusal(refused, shot);
+            return ExitCodes.Failed;
+        }
         (_driver, _audio) = play;
         _world = _driver.World;
         SyncScreen();
@@ -178,6 +182,41 @@ public sealed class WindowLoop : IDisposable
             Log.Info($"poseshot: screenshot {shot}");
         }
         return _host.ExitCode;
+    }
+
+    /// <summary>
+    /// A run refused before its world (another game holds the data folder): the window says why until it is closed
+    /// (or for the run's frame limit), and a screenshot keeps the message.
+    /// </summary>
+    void ShowRefusal(string message, string? shot)
+    {
+        const int FontSize = 20, Margin = 24;
+        // Words wrapped to the window's width, computed each frame: the window can be resized.
+        var words = ("PoseShot cannot start: " + message).Split(' ');
+        for (int frame = 1; ; frame++)
+        {
+            bool last = Raylib.WindowShouldClose() || (_host.Options.Frames is int limit && frame >= limit);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 24, 32, 255));
+            int width = Raylib.GetScreenWidth() - 2 * Margin, y = Margin;
+            var line = "";
+            foreach (var word in words)
+            {
+                var next = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureText(next, FontSize) > width)
+                {
+                    Raylib.DrawText(line, Margin, y, FontSize, Color.RayWhite);
+                    y += FontSize + 6;
+                    next = word;
+                }
+                line = next;
+            }
+            Raylib.DrawText(line, Margin, y, FontSize, Color.RayWhite);
+            if (last && shot is not null) ScreenCapture.Save(shot);
+            Raylib.EndDrawing();
+            if (last) return;
+            Thread.Sleep(30);
+        }
     }
 
     /// <summary>

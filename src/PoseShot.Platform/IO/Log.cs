@@ -35,8 +35,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     long _retryAt;
     bool _disposed;
 
-    /// <summary>Opens (creating the folder) the file for appending; a file that cannot be opened throws here, at start-up.</summary>
-    public FileLogSink(string path) : this(path, OpenAppend) { }
+    /// <summary>
+    /// Opens (creating the folder) the file for appending, never through a link (see <see cref="SafeFile.OpenAppend"/>;
+    /// no folder below <paramref name="root"/> may be a link); a file that cannot be opened throws here, at start-up.
+    /// </summary>
+    public FileLogSink(string path, string? root = null) : this(path, p => SafeFile.OpenAppend(p, root)) { }
 
     /// <summary>With its own way of opening the file; tests pass one that fails as a full disk would.</summary>
     public FileLogSink(string path, Func<string, Stream> open)
@@ -59,12 +62,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>Where the one-line notice of a failure goes; standard error unless a test catches it.</summary>
     public TextWriter Notices { get; set; } = Console.Error;
-
-    static Stream OpenAppend(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
-    }
 
     public void Write(LogLevel level, string message)
     {

@@ -337,21 +337,8 @@ public sealed class Settings
                 Log.Warning($"the unreadable settings file {path} was moved aside to {aside}");
             }
             _fileUnreadable = false;
-            var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(content);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, path, overwrite: true);
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                throw;
-            }
+            // A fresh temporary name renamed over the file: a link planted at its name is replaced, not followed.
+            SafeFile.Replace(path, content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

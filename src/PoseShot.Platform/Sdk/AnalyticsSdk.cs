@@ -29,6 +29,8 @@ public static class AnalyticsSdk
         // (touched by the file writer then; read under the lock).
         public readonly List<string> MemoryLines = new();
         public string? Session;
+        // Events sent in this run, by status: what the file must hold of this session.
+        public readonly int[] Sent = new int[3];
         public bool WarnedUninitialised;
         public bool WarnedWriteFailure;
         public long Dropped;
@@ -102,6 +104,13 @@ public static class AnalyticsSdk
         Log.Info($"analytics: session {st.Session} started" + (st.DataFolder is null ? " (no data folder: events kept in memory)" : ""));
     }
 
+    /// <summary>"S start, C complete, F fail": the events sent in this run, for the run's last log line.</summary>
+    public static string SentSummary()
+    {
+        var sent = s_state.Get().Sent;
+        return $"{sent[0]} start, {sent[1]} complete, {sent[2]} fail";
+    }
+
     public static string StatusText(ProgressionStatus status) => status switch
     {
         ProgressionStatus.Start => "start",
@@ -120,6 +129,7 @@ public static class AnalyticsSdk
             st.WarnedUninitialised = true;
             return;
         }
+        st.Sent[(int)status]++;
         st.Line.ResetWrittenCount();
         WriteEventLine(st, DateTime.UtcNow, st.Session, status, progression01, progression02);
         if (st.Pending is null)
@@ -142,8 +152,8 @@ public static class AnalyticsSdk
         {
             if (st.Stream is null)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                st.Stream = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+                // Never through a link planted at the file or its folder.
+                st.Stream = SafeFile.OpenAppend(file, st.DataFolder);
             }
             var stream = st.Stream;
             long before = stream.Length;

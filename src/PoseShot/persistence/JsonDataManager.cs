@@ -38,8 +38,6 @@ public static class JsonDataManager
     /// <summary>Files larger than this are refused unread: a record is a few dozen bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    const int TempTagLength = 8;
-
     static string? s_checkedKey;
     static Settings? s_keySettings;
     static int s_keyVersion;
@@ -55,7 +53,7 @@ public static class JsonDataManager
     static readonly HashSet<string> s_swept = new();
     static bool s_warnedNoDataFolder;
 
-    /// <summary>Opens a new file for writing; tests replace it to fail a save part-way.</summary>
+    /// <summary>Opens a new file for writing (a save's or a plain file's temporary file); tests replace it to fail a write part-way.</summary>
     internal static Func<string, Stream> OpenNewFile = static path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
     /// <summary>Opens a record file for reading; tests replace it to fail a load as a read error would.</summary>
@@ -113,6 +111,9 @@ public static class JsonDataManager
     }
 
     public static string GetFullPath(string fileName) => FOLDER_PATH + "/" + fileName;
+
+    /// <summary>The data folder a record file at <paramref name="path"/> (root/data/name) belongs to: no folder below it is written through a link.</summary>
+    internal static string RootOf(string path) => Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path))!)!;
 
     /// <summary>
     /// Saves the record: its JSON is captured at once (allocating nothing for the game's own records once warm) and
@@ -207,27 +208,8 @@ public static class JsonDataManager
         return file;
     }
 
-    static void ReplaceFile(string path, byte[] content)
-    {
-        var folder = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{CreatePassWord(TempTagLength)}.tmp");
-        try
-        {
-            using (var stream = OpenNewFile(temp))
-            {
-                stream.Write(content);
-                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            // A rename within one folder replaces the old file in one step.
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    // The folder is made by the first load; a save into a folder removed since fails and says so.
+    static void ReplaceFile(string path, byte[] content) => SafeFile.Replace(path, content, RootOf(path), OpenNewFile, createFolder: false);
 
     static void TryDelete(string file)
     {
@@ -386,7 +368,7 @@ public static class JsonDataManager
             {
                 var middle = Path.GetFileName(temp).AsSpan(name.Length + 2);
                 middle = middle[..^4];
-                if (middle.Length != TempTagLength || middle.ContainsAnyExcept(PassWordChars)) continue;
+                if (middle.Length != SafeFile.TempTagLength || middle.ContainsAnyExcept(PassWordChars) || SafeFile.LinkTarget(temp) is not null) continue;
                 TryDelete(temp);
                 Log.Info($"removed {temp}, left by an interrupted save");
             }

@@ -4,8 +4,9 @@ namespace PoseShot.Game.Persistence;
 
 /// <summary>
 /// A small plain file beside the save (the progress, the sound switch), written behind the frame: the text is handed
-/// to the <see cref="FileWriter"/>, which replaces the file through a temporary file in the same folder, so a reader
-/// sees the old text or the new, never a torn one. A failure is logged as an error and leaves the previous file.
+/// to the <see cref="FileWriter"/>, which replaces the file through a fresh temporary file in the same folder
+/// (<see cref="SafeFile.Replace"/>), so a reader sees the old text or the new, never a torn one, and a link planted
+/// at its name is replaced, not followed. A failure is logged as an error and leaves the previous file.
 /// </summary>
 internal sealed class PlainFile
 {
@@ -36,13 +37,9 @@ internal sealed class PlainFile
 
     void Replace(string path, ReadOnlySpan<byte> text, object? tag)
     {
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                stream.Write(text);
-            File.Move(temp, path, overwrite: true);
+            SafeFile.Replace(path, text, JsonDataManager.RootOf(path), JsonDataManager.OpenNewFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

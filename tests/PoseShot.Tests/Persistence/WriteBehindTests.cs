@@ -55,8 +55,8 @@ public class WriteBehindTests() : StoreTestBase
     {
         StageProgress.Save(4);
         Assert.Equal(4, StageProgress.Load());
-        // The data folder made read-only by the next save's temporary file being taken by a folder.
-        Directory.CreateDirectory(StageProgress.FilePath + ".tmp");
+        // The next save's temporary file cannot be made, as on a full disk.
+        JsonDataManager.OpenNewFile = _ => throw new IOException("No space left on device");
         StageProgress.Save(5);
         JsonDataManager.Flush();
 
