@@ -36,6 +36,12 @@ public static class AdNetwork
     /// <summary>"Ads:LoadDelay", seconds from a load request until the interstitial is ready (default 0.5).</summary>
     public static float LoadDelaySeconds => MathF.Max(0f, Settings.Current.GetFloat("Ads:LoadDelay", 0.5f));
 
+    /// <summary>
+    /// "Ads:LoadTimeout", seconds a load may go unanswered before it is given up as failed (default 10): a network
+    /// that never answers would otherwise hold the slot, and refuse every new load, for the rest of the run.
+    /// </summary>
+    public static float LoadTimeoutSeconds => MathF.Max(0.1f, Settings.Current.GetFloat("Ads:LoadTimeout", 10f));
+
     /// <summary>"Ads:CloseDelay", seconds an interstitial shows before its close button appears (default 2).</summary>
     public static float CloseDelaySeconds => MathF.Max(0f, Settings.Current.GetFloat("Ads:CloseDelay", 2f));
 

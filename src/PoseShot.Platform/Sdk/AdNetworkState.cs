@@ -15,6 +15,8 @@ internal sealed class AdNetworkState(World? world)
         public SlotState State;
         /// <summary>Seconds until the load finishes; infinite when it never will.</summary>
         public float Remaining;
+        /// <summary>Seconds the load may still go unanswered before it is given up.</summary>
+        public float GiveUpIn;
         public bool LoadFails;
         public AdOverlay? Overlay;
         public AdInfo Info = new(adUnitId, "");
@@ -91,6 +93,7 @@ internal sealed class AdNetworkState(World? world)
         slot.State = SlotState.Loading;
         slot.LoadFails = mode == AdNetworkMode.FailLoad;
         slot.Remaining = mode == AdNetworkMode.NeverReady ? float.PositiveInfinity : AdNetwork.LoadDelaySeconds;
+        slot.GiveUpIn = AdNetwork.LoadTimeoutSeconds;
     }
 
     public bool IsReady(string adUnitId)
@@ -153,8 +156,10 @@ internal sealed class AdNetworkState(World? world)
             if (s.State == SlotState.Loading)
             {
                 s.Remaining -= dt;
+                s.GiveUpIn -= dt;
                 // A little slack so a delay that is a whole number of frames ends on that frame despite float sums.
                 if (s.Remaining <= 1e-4f) FinishLoad(s);
+                else if (s.GiveUpIn <= 1e-4f) GiveUp(s);
             }
             else if (s.State == SlotState.Showing)
             {
@@ -174,6 +179,15 @@ internal sealed class AdNetworkState(World? world)
         s.State = SlotState.Ready;
         s.Info = new AdInfo(s.AdUnitId, "");
         Loaded?.Invoke(s.AdUnitId, s.Info);
+    }
+
+    /// <summary>A load that has had no answer within the bound fails, so a new one can be asked for.</summary>
+    void GiveUp(Slot s)
+    {
+        s.State = SlotState.Idle;
+        string message = $"no answer within {AdNetwork.LoadTimeoutSeconds:0.##} s";
+        Log.Warning($"ads: load given up for unit {SdkKeys.Mask(s.AdUnitId)}: {message}");
+        LoadFailed?.Invoke(s.AdUnitId, new AdErrorInfo(AdErrorCode.Timeout, message));
     }
 
     Slot SlotFor(string adUnitId)

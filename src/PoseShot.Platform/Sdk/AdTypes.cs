@@ -20,6 +20,8 @@ public enum AdErrorCode
     AlreadyShowing,
     NoCreative,
     DisplayFailed,
+    /// <summary>The network gave no answer to a load within <see cref="AdNetwork.LoadTimeoutSeconds"/>.</summary>
+    Timeout,
 }
 
 /// <summary>Why a load or a display failed.</summary>

@@ -48,7 +48,7 @@ public static class JsonDataManager
     static readonly Dictionary<(string Root, string FileName), PendingFile> s_pending = new();
     static readonly PendingFile.Writer s_writeRecord = WriteRecord;
     /// <summary>Record files whose last load failed; the next save moves such a file aside before replacing it.</summary>
-    static readonly HashSet<string> s_unreadable = new();
+    static readonly Dictionary<string, string> s_unreadable = new();
     /// <summary>Record files whose folder has been swept of stale temporary files in this run.</summary>
     static readonly HashSet<string> s_swept = new();
     static bool s_warnedNoDataFolder;
@@ -175,7 +175,8 @@ public static class JsonDataManager
     /// </summary>
     static bool MoveAsideUnreadable(string path)
     {
-        lock (s_unreadable) if (!s_unreadable.Contains(path)) return true;
+        string? why;
+        lock (s_unreadable) if (!s_unreadable.TryGetValue(path, out why)) return true;
         if (File.Exists(path))
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
@@ -190,7 +191,7 @@ public static class JsonDataManager
                 Log.Error($"save not made: the unreadable {path} cannot be moved aside to {aside}: {OneLine(e.Message)}");
                 return false;
             }
-            Log.Warning($"the unreadable save {path} was moved aside to {aside}; a new one replaces it");
+            Log.Warning($"the unreadable save {path} ({why}) was moved aside to {aside}; a new one replaces it");
         }
         lock (s_unreadable) s_unreadable.Remove(path);
         return true;
@@ -237,7 +238,7 @@ public static class JsonDataManager
 
         if (!TryRead<T>(path, out var record, out var reason))
         {
-            lock (s_unreadable) s_unreadable.Add(path);
+            lock (s_unreadable) s_unreadable[path] = reason;
             Log.Info(FailedLine + path);
             Log.Warning($"save {path} refused: {reason}; it is kept and moved aside before the next save");
             return new T();
@@ -309,13 +310,17 @@ public static class JsonDataManager
         {
             var read = JsonSerializer.Deserialize<T>(json, s_json);
             if (read is null) { reason = "the decrypted record is null"; return false; }
+            // Decoded is not yet believed: damage can leave valid JSON whose values no save of the game holds.
+            if (read is IRecordCheck check && check.Fault() is { } fault) { reason = "a value out of range: " + fault; return false; }
             record = read;
             reason = "";
             return true;
         }
         catch (JsonException e)
         {
-            reason = (e.Message.Contains("could not be converted", StringComparison.Ordinal) ? "a member of the wrong type: " : "the decrypted text is not JSON of the record: ")
+            reason = (e.Message.Contains("could not be converted", StringComparison.Ordinal) ? "a member of the wrong type: "
+                    : e.Message.Contains("missing required properties", StringComparison.Ordinal) ? "a member every save has is missing: "
+                    : "the decrypted text is not JSON of the record: ")
                 + OneLine(e.Message);
             return false;
         }

@@ -115,7 +115,8 @@ public sealed class AdManager : Component
 
     public static void LoadInterstitial() => AdNetwork.LoadInterstitial(AD_UNIT_ID);
 
-    void OnAdLoadFailedEvent(string adUnitID, AdErrorInfo errorInfo) => _instance?.ScheduleRetry("the interstitial did not load");
+    void OnAdLoadFailedEvent(string adUnitID, AdErrorInfo errorInfo) =>
+        _instance?.ScheduleRetry(errorInfo.Code == AdErrorCode.Timeout ? $"the interstitial load was given up ({errorInfo.Message})" : "the interstitial did not load");
 
     void OnAdLoadedEvent(string adUnitID, AdInfo adInfo)
     {

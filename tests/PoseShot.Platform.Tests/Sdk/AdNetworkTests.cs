@@ -115,11 +115,14 @@ public class AdNetworkTests : IDisposable
         _host.RunFrames(40);
         Assert.Equal([$"load-failed {Unit} NoFill"], _notices);
 
+        // A load that never finishes is given up after the load bound (10 s), as failed.
         _notices.Clear();
         _host.World.Settings.Set("Ads:Mode", "never-ready");
         AdNetwork.LoadInterstitial(Unit);
-        _host.RunFrames(1200);
+        _host.RunFrames(599);
         Assert.Empty(_notices);
+        _host.RunFrames(2);
+        Assert.Equal([$"load-failed {Unit} Timeout"], _notices);
         Assert.False(AdNetwork.IsInterstitialReady(Unit));
     }
 

@@ -47,21 +47,30 @@ public class ReaderFuzzTests
             // Anything at all.
             Gen.Byte.Array[0, 200]);
         var sw = Stopwatch.StartNew();
-        long cases = FuzzBudget.Cases(400), refused = 0;
+        long cases = FuzzBudget.Cases(400), refused = 0, damagedTaken = 0, takenAsZero = 0, takenAsOther = 0;
         gen.Sample(bytes =>
         {
             bool fresh;
+            int playNum;
             try
             {
-                fresh = store.Load(bytes);
+                fresh = store.Load(bytes, out playNum);
             }
             catch (Exception e)
             {
                 throw new Xunit.Sdk.XunitException(Escape("the save reader", e));
             }
             if (fresh) Interlocked.Increment(ref refused);
+            else if (!bytes.AsSpan().SequenceEqual(good))
+            {
+                // A damaged file that still decodes to a record the game could have written (a digit of the counter changed).
+                damagedTaken++;
+                if (playNum == 0) takenAsZero++;
+                else if (playNum != 41) takenAsOther++;
+            }
         }, iter: cases, threads: 1, seed: FuzzBudget.Seed, print: b => Convert.ToHexString(b));
         FuzzBudget.Report("save", cases, sw.Elapsed, refused);
+        Console.WriteLine($"fuzz save: {damagedTaken} changed files taken as a record the game could have written: {damagedTaken - takenAsZero - takenAsOther} with the counter unchanged, {takenAsOther} with another, {takenAsZero} with 0");
     }
 
     static byte[] EditBytes(byte[] good, (int Op, int At, byte Value)[] edits)

@@ -28,11 +28,15 @@ sealed class SaveFuzzStore : StoreTestBase
     }
 
     /// <summary>True when the file was refused; asserts the refusal gave a reason and left the file untouched.</summary>
-    public bool Load(byte[] content)
+    public bool Load(byte[] content) => Load(content, out _);
+
+    /// <summary>As <see cref="Load(byte[])"/>, also giving the counter that came back.</summary>
+    public bool Load(byte[] content, out int playNum)
     {
         System.IO.File.WriteAllBytes(File, content);
         LogSink.Clear();
         var record = JsonDataManager.LoadData<UserData>("userData");
+        playNum = record.playNum;
         Assert.Equal(content, System.IO.File.ReadAllBytes(File));
         var info = InfoLines();
         if (info.Contains(Loaded + File)) return false;

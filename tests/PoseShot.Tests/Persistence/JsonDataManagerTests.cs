@@ -322,6 +322,42 @@ public class JsonDataManagerTests : StoreTestBase
     }
 
     /// <summary>Writes through to the inner stream until its budget is spent, then fails as a full disk would.</summary>
+    [Theory]
+    [InlineData("{}", "missing")]
+    [InlineData("{\"plxyNum\":3}", "missing")]
+    [InlineData("{\"playNum\":-1}", "out of range")]
+    [InlineData("{\"playNum\":\"3\"}", "wrong type")]
+    [InlineData("{\"playNum\":1.5}", "wrong type")]
+    [InlineData("{\"playNum\":null}", "wrong type")]
+    [InlineData("{\"playNum\":true}", "wrong type")]
+    public void A_save_that_decodes_to_what_no_save_holds_is_refused_and_moved_aside_with_its_reason(string json, string reason)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        var (iv, b64) = JsonDataManager.EncryptAesBase64(json);
+        var damaged = Layout(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(b64));
+        File.WriteAllBytes(PathOf("userData"), damaged);
+
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+        Assert.Contains(WarningLines(), l => l.Contains("refused") && l.Contains(reason));
+        Assert.DoesNotContain(InfoLines(), l => l.StartsWith("読み込み完了", StringComparison.Ordinal));
+
+        JsonDataManager.SaveData(new UserData { playNum = 1 }, "userData");
+        JsonDataManager.Flush();
+        var aside = Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains(WarningLines(), l => l.Contains("moved aside") && l.Contains(reason));
+        Assert.Equal(1, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
+    [Fact]
+    public void A_save_with_a_member_the_game_does_not_write_still_loads()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        var (iv, b64) = JsonDataManager.EncryptAesBase64("{\"playNum\":5,\"later\":1}");
+        File.WriteAllBytes(PathOf("userData"), Layout(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(b64)));
+        Assert.Equal(5, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
     sealed class FailingStream(Stream inner, int budget) : Stream
     {
         int _left = budget;

@@ -162,6 +162,28 @@ public class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_never_answers_is_given_up_and_adverts_come_back_with_the_network()
+    {
+        // The first request goes to a network that never answers; every clear meanwhile waits the 5 s bound, no more.
+        World.Settings.Set("Ads:Mode", "never-ready");
+        Start(1);
+        int closes = 0, requestedAt = _frames, closedAt = -1;
+        AdManager.ShowInterstitial(() => { closes++; closedAt = _frames; });
+        _host.RunFrames(400);
+        Assert.Equal(1, closes);
+        Assert.InRange(closedAt - requestedAt, 299, 301);
+
+        // The network answers again: the pending load is given up at 10 s, the back-off's retry loads.
+        World.Settings.Set("Ads:Mode", "normal");
+        Assert.NotEqual(-1, _host.RunUntil(() => AdNetwork.IsInterstitialReady(Unit), 60 * 45));
+        Assert.True(_frames - requestedAt <= 60 * (10 + 2 + 1), $"ready {(_frames - requestedAt) / 60.0:0.0} s after the first request");
+        Assert.Contains(_log.Lines, l => l.Message.Contains("load was given up (no answer within 10 s)"));
+
+        AdManager.ShowInterstitial(() => closes++);
+        Assert.True(AdNetwork.IsShowing);
+    }
+
+    [Fact]
     public void A_timed_out_wait_plans_a_new_request()
     {
         World.Settings.Set("Ads:Mode", "never-ready");
