@@ -9,7 +9,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Tests.Tools;
 
-/// <summary>The seventh stage: block the snowball aimed at the friend, then both characters fall as ragdolls.</summary>
+/// <summary>The snowball stage: one arm held out over the friend stops the lob, then both characters fall as ragdolls.</summary>
 [Collection("Serial")]
 public class RagdollStageTests
 {
@@ -24,8 +24,17 @@ public class RagdollStageTests
 
     static SceneNode Stage(GameHarness g, string path) => StageManager.CurrentStage!.Node.Find(path)!;
 
+    /// <summary>The stage's goal pose, put on the character as the edit tools' load button does.</summary>
+    const string Goal = "goal";
+
     static void Pose(GameHarness g, string moves)
     {
+        if (moves == Goal)
+        {
+            g.Find<MyPoseEditor>().OnClickLoadFinalPose();
+            g.Frames(3);
+            return;
+        }
         var p = g.Input.PlayerController!;
         var cam = g.World.MainCamera!;
         foreach (var m in moves.Split(';', StringSplitOptions.RemoveEmptyEntries))
@@ -45,10 +54,11 @@ public class RagdollStageTests
     }
 
     [Theory]
-    [InlineData("center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0", true)]
-    [InlineData("center:0,0,0;lHand:0,1.2,0", true)]
-    [InlineData("center:0.3,0,0", false)]
-    public void Raised_hands_stop_the_snowball_and_the_friends_fall_as_ragdolls_otherwise_the_friend_is_hit(string moves, bool clears)
+    [InlineData(Goal, true)]
+    [InlineData("center:-0.1,0,0", false)]
+    // Both hands straight up over one's own head: the lob passes beside them and reaches the friend.
+    [InlineData("lHand:0,1.2,0;rHand:0,1.2,0", false)]
+    public void An_arm_held_out_over_the_friend_stops_the_snowball_and_both_fall_as_ragdolls_otherwise_the_friend_is_hit(string moves, bool clears)
     {
         using var g = Posing();
         Pose(g, moves);
@@ -66,7 +76,7 @@ public class RagdollStageTests
     public void No_limb_of_either_puppet_ends_up_inside_the_snow()
     {
         using var g = Posing();
-        Pose(g, "center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0");
+        Pose(g, Goal);
         g.Shoot();
         Assert.True(g.Host.RunUntil(() => g.Game.CheckedResult, 600) >= 0);
         // Well after both have come to rest.
@@ -107,7 +117,7 @@ public class RagdollStageTests
                 g.UntilPosing();
                 g.Frames(3);
             }
-            Pose(g, "center:0.3,0,0;lHand:0,1.2,0;rHand:0,1.2,0");
+            Pose(g, Goal);
             g.Shoot();
             var physics = g.World.Physics;
             long allocated = 0;
