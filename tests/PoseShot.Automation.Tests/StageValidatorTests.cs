@@ -44,7 +44,6 @@ public class StageValidatorTests
         { "a pose within tolerance short of three stars", WithSets(2, Set(3, true) with { Plays = [Shot(true, 3), Shot(true, 2)] }, Set(1, false)), "1 of 2 three-star poses fail (pose 1: 2 star(s)" },
         { "every one-star pose clears", WithSets(2, Set(3, true, true), Set(2, true, true)), "every one- and two-star pose clears (2 of 2)" },
         { "the teaching stages may clear every one-star pose", WithSets(1, Set(3, true, true), Set(2, true, true)), null },
-        { "a centre ring under a handle", new Row(2, "S", Posed() with { Hidden = 4f }, Judged(false), Judged(false, s_farTravel), Set(3, true), Set(1, false)), "the centre's ring starts under a handle" },
         { "a stage that does not load", new Row(0, "S", new Play(false, false, 0, 0, 0, 0, "bad file"), Judged(false)), "bad file" },
     };
 
@@ -65,5 +64,34 @@ public class StageValidatorTests
         var lines = output.ToString().Split('\n');
         Assert.Contains(lines, l => l.StartsWith("0 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("ok", StringComparison.Ordinal));
         Assert.Contains("all 1 stage(s) pass", output.ToString());
+        Assert.Contains(lines, l => l.StartsWith("0 ", StringComparison.Ordinal) && l.Contains(" 30/30 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_three_star_poses_are_seeded_and_each_earns_three_stars_wherever_its_handles_land_in_tolerance()
+    {
+        var poses = StageValidator.ThreeStarPoses("Keeper").ToList();
+        Assert.Equal(StageValidator.PosesPerSet, poses.Count);
+        Assert.Equal(poses.Select(p => p["rLeg"]), StageValidator.ThreeStarPoses("Keeper").Select(p => p["rLeg"]));
+        Assert.NotEqual(poses.Select(p => p["rLeg"]), StageValidator.ThreeStarPoses("Crane").Select(p => p["rLeg"]));
+        foreach (var p in poses)
+        {
+            Assert.Equal(6, p.Count);
+            Assert.All(p.Values, o => Assert.InRange(o.Length(), StageValidator.ThreeStarTolerance / 2 - 1e-4f, StageValidator.ThreeStarTolerance + 1e-4f));
+            Assert.True(StageValidator.Gauge(p) >= 0.97f);
+        }
+    }
+
+    [Fact]
+    public void The_one_and_two_star_poses_move_only_the_judged_handles_off_their_rings()
+    {
+        var poses = StageValidator.LoosePoses("Stage4", ["lLeg"]).ToList();
+        Assert.Equal(StageValidator.PosesPerSet, poses.Count);
+        foreach (var p in poses)
+        {
+            Assert.InRange(StageValidator.Gauge(p), 0.69f, 0.95f);
+            Assert.True(p["lLeg"].Length() > StageValidator.ThreeStarTolerance);
+            Assert.All(p.Where(kv => kv.Key != "lLeg"), kv => Assert.True(kv.Value.Length() <= StageValidator.ThreeStarTolerance / 2));
+        }
     }
 }

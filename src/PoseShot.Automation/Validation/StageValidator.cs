@@ -1,6 +1,7 @@
 using System.Globalization;
 using PoseShot.Automation.Autoplay;
 using PoseShot.Game;
+using PoseShot.Game.Posing;
 using PoseShot.Game.Stages;
 using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Scenes;
@@ -52,7 +53,8 @@ public static class StageValidator
     /// centre measured from its start, the others from where they stand once the centre is on its goal.</summary>
     public sealed record Play(bool Loaded, bool Cleared, int Stars, float Gauge, float StartGauge, int Frames, string? Error,
         bool Shot = true, IReadOnlyDictionary<string, float>? Travel = null, int StarsAtShot = 0,
-        IReadOnlyDictionary<string, float>? Off = null, float Hidden = float.NaN);
+        IReadOnlyDictionary<string, float>? Off = null, float Hidden = float.NaN, string HiddenBy = "",
+        IReadOnlyList<string>? Judged = null);
 
     /// <summary>The outcomes of one seeded set of poses.</summary>
     public sealed record PoseSet(IReadOnlyList<Play> Plays)
@@ -112,8 +114,6 @@ public static class StageValidator
         public List<string> PoseProblems()
         {
             var p = new List<string>();
-            if (!float.IsNaN(First.Hidden) && First.Hidden < HiddenPixels)
-                p.Add(string.Create(CultureInfo.InvariantCulture, $"the centre's ring starts under a handle ({First.Hidden:0.0} px from it)"));
             if (Close is { } close)
             {
                 var bad = close.Plays.Select((pl, i) => (pl, i)).Where(x => !(x.pl.Cleared && x.pl.StarsAtShot == 3)).ToList();
@@ -126,6 +126,10 @@ public static class StageValidator
                     p.Add($"{bad.Count} of {close.Plays.Count} three-star poses fail (pose {i}: {why})");
                 }
             }
+            if (Close is { } reach && reach.Plays.Where(pl => pl.Off is not null).SelectMany((pl, i) => pl.Off!.Select(kv => (kv.Key, kv.Value, i)))
+                    .Where(x => x.Value > ReachPixels).OrderByDescending(x => x.Value).FirstOrDefault() is { Key: not null } shortest)
+                p.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"a handle stops short of its ring ({Label(shortest.Key)} {shortest.Value:0.0} px off in three-star pose {shortest.i}, released within {ThreeStarTolerance / 2:0.#} px)"));
             if (Index >= TeachingStages && Far is not null && FarClears.Of > 0 && FarClears.Cleared == FarClears.Of)
                 p.Add($"every one- and two-star pose clears ({FarClears.Cleared} of {FarClears.Of}): matching better is not rewarded");
             return p;
@@ -141,7 +145,8 @@ public static class StageValidator
     /// <paramref name="height"/>).</param>
     /// <param name="enforcePoses">Whether a row fails on its pose sets (three-star poses that do not all clear,
     /// one- and two-star poses that all clear, a hidden centre ring) or only reports them.</param>
-    public static bool Run(TextWriter output, int[]? only = null, int width = 540, int height = 960, bool enforcePoses = true)
+    /// <param name="poses">Also list every pose of both sets: its stars, gauge, outcome and how far each handle was off.</param>
+    public static bool Run(TextWriter output, int[]? only = null, int width = 540, int height = 960, bool enforcePoses = true, bool poses = false)
     {
         s_width = width;
         s_height = height;
@@ -160,7 +165,7 @@ public static class StageValidator
                 if (first.Loaded && third?.Travel is { } travel)
                 {
                     close = new PoseSet(ThreeStarPoses(name).Select(o => PlayStage(root, i, BotPlan.Goal, out _, o)).ToList());
-                    far = new PoseSet(LoosePoses(name, travel).Select(o => PlayStage(root, i, BotPlan.Goal, out _, o)).ToList());
+                    far = new PoseSet(LoosePoses(name, first.Judged is { Count: > 0 } judged ? judged : Moved(travel)).Select(o => PlayStage(root, i, BotPlan.Goal, out _, o)).ToList());
                 }
                 rows.Add(new Row(i, name, first, second, third, close, far) { Enforce = enforcePoses });
             }
@@ -180,8 +185,15 @@ public static class StageValidator
             ok &= problems.Count == 0;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Index,-3} {r.Name,-22} {r.First.Stars,5} {r.First.Gauge,6:0.000} {r.First.StartGauge,6:0.000} {Verdict(r.First),6} {Verdict(r.Second),10} {Verdict(r.Third),7} {(r.Third?.Travel is null ? "-" : r.MovedHandles.ToString(CultureInfo.InvariantCulture)),5} {TravelCells(r.Third),-31} {(r.Third?.Travel is null ? "-" : r.TotalTravel.ToString("0", CultureInfo.InvariantCulture)),5} {CloseCell(r),6} {FarCell(r),8} {r.First.Frames,6}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}"));
+            if (!float.IsNaN(r.First.Hidden) && r.First.Hidden < HiddenPixels)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    (note: when posing begins the {r.First.HiddenBy} handle stands {r.First.Hidden:0.0} px from the centre's ring; the handles are drawn aside from it)"));
             if (!r.Enforce && r.PoseProblems() is { Count: > 0 } notes)
                 output.WriteLine($"    (reported, not yet enforced: {string.Join("; ", notes)})");
+            if (poses)
+                foreach (var (set, label) in new[] { (r.Close, "3-star"), (r.Far, "1-2-star") })
+                    for (int k = 0; set is not null && k < set.Plays.Count; k++)
+                        output.WriteLine(PoseLine(label, k, set.Plays[k]));
         }
         if (rows.Count == 0) output.WriteLine("the stage order is empty");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -205,6 +217,15 @@ public static class StageValidator
     static string FarCell(Row r) => r.Far is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{r.FarClears.Cleared}/{r.FarClears.Of}");
 
     static int s_width = 540, s_height = 960;
+
+    static string PoseLine(string set, int k, Play p) => string.Create(CultureInfo.InvariantCulture,
+        $"    {set,-8} {k,2}: {p.StarsAtShot} star(s) gauge {p.Gauge:0.000} {Verdict(p),-7} off px {(p.Off is { } off ? string.Join(' ', Columns.Select(c => $"{c.Label} {off[c.Handle]:0.0}")) : "-")}");
+
+    /// <summary>A three-star pose's handle standing farther than this (pixels at 540x960) from its ring was
+    /// released within the tolerance but could not get there: the goal asks more than the limb reaches.</summary>
+    public const float ReachPixels = ThreeStarTolerance / 2 + 1.5f;
+
+    static string Label(string handle) => Columns.First(c => c.Handle == handle).Label;
 
     /// <summary>A start handle closer than this (in pixels at 540x960) to the centre's goal marker hides its ring.</summary>
     public const float HiddenPixels = 12f;
@@ -233,10 +254,9 @@ public static class StageValidator
     /// <summary>The one- and two-star set: one to three of the handles the goal moves (by <see cref="MovedPixels"/>
     /// or more) released off their markers, far enough to cost a star, not so far as to cost all three, the others
     /// within the three-star tolerance. The gauge the offsets would give is worked out before playing.</summary>
-    public static IEnumerable<Dictionary<string, Vec2>> LoosePoses(string stage, IReadOnlyDictionary<string, float> travel)
+    public static IEnumerable<Dictionary<string, Vec2>> LoosePoses(string stage, IReadOnlyList<string> moved)
     {
         var rng = new Random(Seed(stage, 1));
-        var moved = Columns.Select(c => c.Handle).Where(h => travel[h] >= MovedPixels).ToList();
         if (moved.Count == 0) moved = Columns.Select(c => c.Handle).ToList();
         for (int k = 0; k < PosesPerSet; k++)
         {
@@ -252,6 +272,16 @@ public static class StageValidator
             }
         }
     }
+
+    /// <summary>The handles whose goal lies <see cref="MovedPixels"/> or more from where they stand.</summary>
+    static List<string> Moved(IReadOnlyDictionary<string, float> travel) =>
+        Columns.Select(c => c.Handle).Where(h => travel[h] >= MovedPixels).ToList();
+
+    static string HandleName(ControllTarget t) => t switch
+    {
+        ControllTarget.Center => "center", ControllTarget.Head => "head", ControllTarget.LeftHand => "lHand",
+        ControllTarget.RightHand => "rHand", ControllTarget.LeftLeg => "lLeg", _ => "rLeg",
+    };
 
     /// <summary>The gauge of handles at these offsets from their markers, as the game scores it.</summary>
     public static float Gauge(IReadOnlyDictionary<string, Vec2> offsets)
@@ -313,11 +343,12 @@ public static class StageValidator
             }
             var travel = plan == BotPlan.CentreAlone ? Travel(bot) : null;
             var off = Off(bot);
-            float hidden = Hidden(bot);
-            if (bot.GaveUp) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, null, Shot: false, travel, 0, off, hidden);
-            if (!game.CheckedResult) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, "no judgement", Travel: travel, Off: off, Hidden: hidden);
+            var (hidden, hiddenBy) = Hidden(bot);
+            var judged = StageManager.CurrentStage?.JudgedHandles.Where(t => t != ControllTarget.Invalid).Select(HandleName).Distinct().ToList();
+            if (bot.GaveUp) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, null, Shot: false, travel, 0, off, hidden, hiddenBy, judged);
+            if (!game.CheckedResult) return new Play(true, false, bot.StarsReached, GameStatus.gauge, bot.StartPoseGauge, frames, "no judgement", Travel: travel, Off: off, Hidden: hidden, HiddenBy: hiddenBy, Judged: judged);
             return new Play(true, game.IsClearStage, bot.StarsReached, bot.GaugeAtShot, bot.StartPoseGauge, frames, null, Travel: travel,
-                StarsAtShot: bot.StarsAtShot, Off: off, Hidden: hidden);
+                StarsAtShot: bot.StarsAtShot, Off: off, Hidden: hidden, HiddenBy: hiddenBy, Judged: judged);
         }
         catch (SceneFileException e)
         {
@@ -350,10 +381,11 @@ public static class StageValidator
     }
 
     /// <summary>How near the centre's goal marker the nearest handle stands when posing begins (pixels at 540x960).</summary>
-    static float Hidden(AutoplayBot bot)
+    static (float Distance, string Handle) Hidden(AutoplayBot bot)
     {
-        if (bot.GoalMarkers.Count == 0 || bot.StartHandles.Count == 0) return float.NaN;
+        if (bot.GoalMarkers.Count == 0 || bot.StartHandles.Count == 0) return (float.NaN, "");
         var goal = bot.GoalMarkers["center"];
-        return bot.StartHandles.Values.Min(h => Vec2.Distance(h, goal)) * To540;
+        var nearest = bot.StartHandles.MinBy(h => Vec2.Distance(h.Value, goal));
+        return (Vec2.Distance(nearest.Value, goal) * To540, Label(nearest.Key));
     }
 }

@@ -20,10 +20,12 @@ public static class ValidateCommand
             CustomParser = PlayCommand.ParseSize,
         };
         cmd.Options.Add(size);
+        var poses = new Option<bool>("--poses") { Description = "List every pose of the three-star and one/two-star sets with its outcome" };
+        cmd.Options.Add(poses);
         cmd.SetAction(r =>
         {
             var s = r.GetValue(size);
-            return StageValidator.Run(Console.Out, r.GetValue(only), s.Width, s.Height, enforcePoses: false) ? ExitCodes.Ok : ExitCodes.Failed;
+            return StageValidator.Run(Console.Out, r.GetValue(only), s.Width, s.Height, enforcePoses: true, poses: r.GetValue(poses)) ? ExitCodes.Ok : ExitCodes.Failed;
         });
         return cmd;
     }

@@ -28,6 +28,9 @@ public sealed class Stage : Component
     [Serialized] bool _isChangeOPED = true;
     /// <summary>What the player must do on this stage, in one short line shown while posing.</summary>
     [Serialized] string _aim = "";
+    /// <summary>The handles whose placing decides the ending (the rest only earn gauge); none: those the goal moves.
+    /// The validator moves these off their rings for its one- and two-star poses.</summary>
+    [Serialized] ControllTarget[] _judgedHandles = [];
 
     public HumanIKController? PlayerIKController => _player;
     public TimelinePlayer? Opening => _opening;
@@ -37,6 +40,7 @@ public sealed class Stage : Component
     public HumanIKForOPED? PlayerIKForOPED => _playerIKForOPED;
     public IReadOnlyList<ResultObject> ResultObjects => _resultObjects;
     public string Aim => _aim;
+    public IReadOnlyList<ControllTarget> JudgedHandles => _judgedHandles;
 
     protected override void Awake()
     {

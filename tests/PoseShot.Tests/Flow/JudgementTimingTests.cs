@@ -81,4 +81,27 @@ public class JudgementTimingTests
         if (!cleared) Assert.Equal(1, frames);
         else Assert.True(g.LogSink.Contains("hit to Range9"));
     }
+
+    /// <summary>A range with a reach is a contact: the ray starts at z 0 and the range's face is 4.9 ahead, so a
+    /// reach short of it misses (a kick that stops short of the board) and one past it hits; straight down from
+    /// there finds nothing.</summary>
+    [Theory]
+    [InlineData(4.8f, false, false)]
+    [InlineData(5.0f, false, true)]
+    [InlineData(100f, true, false)]
+    public void A_range_reached_only_within_its_reach_decides(float reach, bool down, bool cleared)
+    {
+        using var g = new GameHarness(["TestRangeReach"]);
+        string scene = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", "TestRangeHit.scene.json"))
+            .Replace("\"TestRangeHit\"", "\"TestRangeReach\"", StringComparison.Ordinal)
+            .Replace("\"_startPosition\": \"#pointer\"", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"\"_startPosition\": \"#pointer\", \"_reach\": {reach}, \"_down\": {(down ? "true" : "false")}"), StringComparison.Ordinal);
+        Assert.Contains("_reach", scene);
+        g.WriteAsset(Path.Combine("Scenes", "Stages", "TestRangeReach.scene.json"), scene);
+        g.Start(0);
+        g.UntilPosing();
+        g.Shoot();
+        FramesToJudgement(g);
+        Assert.Equal(cleared, g.Game.IsClearStage);
+    }
 }

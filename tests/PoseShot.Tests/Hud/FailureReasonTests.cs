@@ -28,7 +28,7 @@ public class FailureReasonTests
     [InlineData("Stage1", "The vase was hit", "Vase")]
     [InlineData("Stage2", "The bell was not rung", "Bell")]
     [InlineData("Stage3", "The window was missed", "Window")]
-    [InlineData("Stage4", "The train was not stopped", "Robot")]
+    [InlineData("Stage4", "The foot was not on the track", "Train")]
     [InlineData("Stage5", "The wall caught you", null)]
     [InlineData("Stage6", "The pot was hit", "Pot")]
     [InlineData("Stage7", "The snowball hit your friend", "Head")]
