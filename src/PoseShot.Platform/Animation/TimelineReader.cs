@@ -177,6 +177,7 @@ internal static class TimelineReader
     {
         if (e.ValueKind != JsonValueKind.Number) throw new SceneFileException(file, path, $"wrong value type: expected seconds as a number, found {Show(e)}");
         if (!e.TryGetDouble(out double t) || !double.IsFinite(t) || t < 0) throw new SceneFileException(file, path, $"a time is a finite number of seconds from 0 on, found {e.GetRawText()}");
+        if (t > SceneLimits.MaxSeconds) throw new SceneFileException(file, path, $"a time is at most {SceneLimits.MaxSeconds} s, found {e.GetRawText()}");
         return t;
     }
 

@@ -11,4 +11,10 @@ public static class SceneLimits
 
     /// <summary>The largest scale factor along an axis.</summary>
     public const float MaxScale = 1000f;
+
+    /// <summary>
+    /// The longest a timeline may last and the latest time in it, in seconds: a stage's timelines last seconds, and
+    /// an ending beyond this would keep its judgement waiting for good.
+    /// </summary>
+    public const double MaxSeconds = 300;
 }

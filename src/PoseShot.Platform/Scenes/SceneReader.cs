@@ -221,11 +221,18 @@ internal sealed class SceneReader
             node.LocalScale = Within(v.ValueKind == JsonValueKind.Number ? new Vec3(Finite(v, scope, path + ".scale")) : (Vec3)Convert(v, typeof(Vec3), path + ".scale", scope)!,
                 SceneLimits.MaxScale, scope, path + ".scale");
         if (e.TryGetProperty("active", out v)) node.SetActive((bool)Convert(v, typeof(bool), path + ".active", scope)!);
-        if (e.TryGetProperty("tag", out v)) node.Tag = ReadString(v, scope, path + ".tag");
+        if (e.TryGetProperty("tag", out v))
+        {
+            var tag = ReadString(v, scope, path + ".tag");
+            if (_world.Types.KnownTags is { } tags && !tags.Contains(tag))
+                throw Fault(scope, path + ".tag", $"unknown tag '{tag}' (the game knows {string.Join(", ", tags.Order(StringComparer.Ordinal))})");
+            node.Tag = tag;
+        }
         if (e.TryGetProperty("layer", out v))
         {
             int layer = (int)Convert(v, typeof(int), path + ".layer", scope)!;
             if (layer is < 0 or > 31) throw Fault(scope, path + ".layer", "a layer is 0 to 31");
+            if (!_world.Types.IsKnownLayer(layer)) throw Fault(scope, path + ".layer", $"layer {layer} is not one the game uses ({_world.Types.KnownLayersText})");
             node.Layer = layer;
         }
     }

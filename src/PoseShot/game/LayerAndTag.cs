@@ -1,3 +1,12 @@
+using PoseShot.Game;
+using PoseShot.Platform.Scenes;
+
+// A scene node on any other layer or with any other tag is refused when its file is read.
+[assembly: SceneVocabulary(
+    Tags = [LayerAndTag.UntaggedTag, LayerAndTag.RespawnTag, LayerAndTag.FinishTag, LayerAndTag.EditorOnlyTag, LayerAndTag.MainCameraTag, LayerAndTag.PlayerTag, LayerAndTag.GameControllerTag],
+    Layers = [LayerAndTag.DefaultLayer, LayerAndTag.TransparentFXLayer, LayerAndTag.IgnoreRaycastLayer, LayerAndTag.WaterLayer, LayerAndTag.UILayer,
+        LayerAndTag.ProtectedObjectLayer, LayerAndTag.DangerObjectLayer, LayerAndTag.PlayerLayer, LayerAndTag.RangeColliderLayer])]
+
 namespace PoseShot.Game;
 
 /// <summary>The physics layers, masks and tags the scenes are built with.</summary>

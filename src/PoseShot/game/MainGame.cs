@@ -19,7 +19,7 @@ namespace PoseShot.Game;
 public sealed class MainGame : Component
 {
     [Serialized] int _stageID;
-    [Serialized] float _shotAfterWaitSeconds = 3.0f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _shotAfterWaitSeconds = 3.0f;
     [Required] [Serialized] UIController? uiController;
     [Required] [Serialized] InputController? inputController;
     [Required] [Serialized] MyPoseEditor? poseEditor;

@@ -97,7 +97,14 @@ public static class PoseText
             throw new PoseTextException(file, LineCount, "the last line of a pose file is empty");
         var v = new Vec3[EntryCount];
         for (int i = 0; i < EntryCount; i++)
+        {
             if (!TryParseEntry(lines[i], out v[i], out var fault)) throw new PoseTextException(file, i + 1, fault);
+            // The bound of every position a scene may give: a goal beyond it can never be reached.
+            for (int c = 0; c < 3; c++)
+                if (MathF.Abs(v[i][c]) > SceneLimits.MaxCoordinate)
+                    throw new PoseTextException(file, i + 1, string.Create(CultureInfo.InvariantCulture,
+                        $"{"xyz"[c]} is {v[i][c]}, outside the accepted range -{SceneLimits.MaxCoordinate} to {SceneLimits.MaxCoordinate}"));
+        }
         return v;
     }
 

@@ -8,11 +8,11 @@ namespace PoseShot.Game.UI;
 /// <summary>The result captions: the best-shot or bad-shot image fading in as it grows, and a flashing tap prompt.</summary>
 public sealed class ShotEffectUI : Component
 {
-    [Serialized] float _clearTelopFadeInTime = 0.5f;
-    [Serialized] float _clearTelopScalingTime = 0.5f;
-    [Serialized] float _failedTelopFadeInTime = 0.5f;
-    [Serialized] float _failedTelopScalingTime = 0.5f;
-    [Serialized] float _tapTelopDelay = 0.5f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _clearTelopFadeInTime = 0.5f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _clearTelopScalingTime = 0.5f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _failedTelopFadeInTime = 0.5f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _failedTelopScalingTime = 0.5f;
+    [Serialized, Range(0, SceneLimits.MaxSeconds)] float _tapTelopDelay = 0.5f;
     [Serialized] float _tapTelopFlashInterval = 1.0f;
     [Required] [Serialized] UIImage? _bestShot;
     [Required] [Serialized] UIImage? _badShot;

@@ -1,0 +1,55 @@
+using PoseShot.Game;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Tests.Stages;
+
+/// <summary>
+/// Authored values that would leave a stage that can never be cleared are refused when the stage is read: the
+/// stage stops behind its curtain with one message naming the file and the place in it.
+/// </summary>
+[Collection("Serial")]
+public sealed class UnclearableValueTests
+{
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        // the shipped file, the text replaced, its replacement, the place the message names
+        { "Timelines/Stage1_Ending.timeline.json", "\"duration\": 2.0", "\"duration\": 1e20", "$.duration" },
+        { "Timelines/Stage1_Ending.timeline.json", "\"t\": 2.0", "\"t\": 301", "$.tracks[0].keys[1].t" },
+        { "Resources/PoseData/Stage1_PoseData.csv", "0.2979515/0.9504656/", "2147483648/0.9504656/", "line 2" },
+        { "Scenes/Stages/Stage1.scene.json", "\"layer\": 7", "\"layer\": 7, \"tag\": \"Enemy\"", ".tag" },
+        { "Scenes/Stages/Stage1.scene.json", "\"layer\": 7", "\"layer\": 12", ".layer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_value_that_makes_the_stage_unclearable_is_refused_naming_file_and_place(string relative, string from, string to, string place)
+    {
+        using var game = new GameHarness(["Stage1"], shippedStages: true);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", relative));
+        Assert.Contains(from, shipped);
+        var file = game.WriteAsset(relative, ReplaceFirst(shipped, from, to));
+
+        string said;
+        try
+        {
+            game.Start();
+            game.Frames(30);
+            said = StageManager.LoadError ?? "";
+        }
+        catch (SceneFileException e)
+        {
+            said = e.Message;
+        }
+
+        Assert.Contains(Path.GetFileName(file), said);
+        Assert.Contains(place, said);
+        Assert.False(GameStatus.isCtrl);
+    }
+
+    static string ReplaceFirst(string text, string from, string to)
+    {
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..at] + to + text[(at + from.Length)..];
+    }
+}
