@@ -22,13 +22,13 @@ public class AnalyticsCommandTests
     }
 
     [Fact]
-    public void The_command_prints_the_table_and_draws_the_plot()
+    public void The_developer_tool_prints_the_table_and_draws_the_plot()
     {
         var plot = Path.Combine(Directory.CreateTempSubdirectory("poseshot-plot-").FullName, "funnel.png");
         var output = new StringWriter();
         var error = new StringWriter();
 
-        Assert.Equal(0, AnalyticsCommand.Run(Fixture, plot, output, error));
+        Assert.Equal(0, PoseShot.Tools.Analytics.Program.Run(Fixture, plot, output, error));
 
         var text = output.ToString();
         Assert.Contains("11 events, 2 malformed lines skipped (lines 8, 12)", text);
@@ -44,17 +44,18 @@ public class AnalyticsCommandTests
     {
         var empty = Directory.CreateTempSubdirectory("poseshot-noevents-").FullName;
         var error = new StringWriter();
-        Assert.Equal(1, AnalyticsCommand.Run(empty, null, new StringWriter(), error));
+        Assert.Null(AnalyticsCommand.Run(empty, new StringWriter(), error));
+        Assert.Equal(1, PoseShot.Tools.Analytics.Program.Run(empty, null, new StringWriter(), error));
         Assert.Contains("events.jsonl does not exist", error.ToString());
     }
 
     [Fact]
-    public void The_command_line_binds_both_options()
+    public void The_players_command_reads_a_data_folder_and_leaves_the_chart_to_the_tool()
     {
         var command = AnalyticsCommand.Create();
-        var parse = command.Parse(["--data-dir", "/x/y", "--plot", "f.png"]);
-        Assert.Empty(parse.Errors);
+        Assert.Empty(command.Parse(["--data-dir", "/x/y"]).Errors);
         Assert.Equal("analytics", command.Name);
-        Assert.Equal(["--data-dir", "--plot"], command.Options.Select(o => o.Name));
+        Assert.Equal(["--data-dir"], command.Options.Select(o => o.Name));
+        Assert.Contains("tools/PoseShot.Analytics", command.Description);
     }
 }

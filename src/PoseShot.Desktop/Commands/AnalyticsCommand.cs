@@ -6,56 +6,44 @@ using PoseShot.Desktop.Hosting;
 namespace PoseShot.Desktop.Commands;
 
 /// <summary>
-/// <c>poseshot analytics [--data-dir DIR] [--plot FILE.png]</c>: the stage funnel from the recorded progression
-/// events (&lt;data folder&gt;/analytics/events.jsonl): per stage the starts, clears, fails and clear rate, per play
-/// loop the furthest stage reached. Malformed lines are counted and reported, never fatal.
+/// <c>poseshot analytics [--data-dir DIR]</c>: the stage funnel from the recorded progression events
+/// (&lt;data folder&gt;/analytics/events.jsonl): per stage the starts, clears, fails and clear rate, per play loop the
+/// furthest stage reached. Malformed lines are counted and reported, never fatal. The chart of it is the developer
+/// tool's (tools/PoseShot.Analytics), so its drawing library never ships to players.
 /// </summary>
 public static class AnalyticsCommand
 {
     public static Command Create()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder to read the events from", HelpName = "DIR" };
-        var plot = new Option<string?>("--plot") { Description = "Also draw the funnel as a bar chart into this PNG file", HelpName = "FILE.png" };
-        var command = new Command("analytics", "The stage funnel from the recorded progression events");
+        var command = new Command("analytics", "The stage funnel from the recorded progression events (the chart: dotnet run --project tools/PoseShot.Analytics)");
         command.Options.Add(dataDir);
-        command.Options.Add(plot);
-        command.SetAction(parse => Run(parse.GetValue(dataDir), parse.GetValue(plot), Console.Out, Console.Error));
+        command.SetAction(parse => Run(parse.GetValue(dataDir), Console.Out, Console.Error) is { } f ? 0 : 1);
         return command;
     }
 
     public static string EventsFile(string dataDir) => Path.Combine(dataDir, "analytics", "events.jsonl");
 
-    /// <summary>Prints the report of the data folder's events; 0 on success, 1 when there is no events file or the plot fails.</summary>
-    public static int Run(string? dataDir, string? plotFile, TextWriter output, TextWriter error)
+    /// <summary>Prints the report of the data folder's events and returns its counts; none (said on <paramref name="error"/>) when there is no events file.</summary>
+    public static Funnel? Run(string? dataDir, TextWriter output, TextWriter error)
     {
         string problem = "";
         dataDir ??= GameFolders.Resolve(out problem)?.Data;
         if (dataDir is null)
         {
             error.WriteLine("no per-user data folder: " + problem);
-            return 1;
+            return null;
         }
         var file = EventsFile(dataDir);
         if (!File.Exists(file))
         {
             error.WriteLine($"no events recorded: {file} does not exist");
-            return 1;
+            return null;
         }
         Funnel funnel;
         using (var reader = new StreamReader(file)) funnel = Funnel.Read(reader);
         funnel.Write(output, file);
-        if (plotFile is null) return 0;
-        try
-        {
-            funnel.Plot(plotFile);
-            output.WriteLine($"plot: {Path.GetFullPath(plotFile)}");
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            error.WriteLine($"cannot write the plot {plotFile}: {e.Message}");
-            return 1;
-        }
+        return funnel;
     }
 
     /// <summary>The counts of one events file.</summary>
@@ -158,42 +146,6 @@ public static class AnalyticsCommand
             var lines = string.Join(", ", _malformed.Take(shown));
             var more = _malformed.Count > shown ? ", ..." : "";
             return _malformed.Count == 1 ? $"1 malformed line skipped (line {lines})" : $"{_malformed.Count} malformed lines skipped (lines {lines}{more})";
-        }
-
-        /// <summary>Starts, clears and fails per stage as grouped bars.</summary>
-        public void Plot(string file)
-        {
-            var plot = new ScottPlot.Plot();
-            var series = new (string Name, ScottPlot.Color Colour, Func<StageRow, int> Value)[]
-            {
-                ("starts", ScottPlot.Color.FromHex("#4C78A8"), static r => r.Starts),
-                ("clears", ScottPlot.Color.FromHex("#54A24B"), static r => r.Clears),
-                ("fails", ScottPlot.Color.FromHex("#E45756"), static r => r.Fails),
-            };
-            var rows = Stages;
-            var bars = new List<ScottPlot.Bar>();
-            var ticks = new double[rows.Count];
-            var labels = new string[rows.Count];
-            for (int i = 0; i < rows.Count; i++)
-            {
-                double left = i * (series.Length + 1);
-                for (int j = 0; j < series.Length; j++)
-                    bars.Add(new ScottPlot.Bar { Position = left + j, Value = series[j].Value(rows[i]), FillColor = series[j].Colour });
-                ticks[i] = left + (series.Length - 1) / 2.0;
-                labels[i] = rows[i].Stage;
-            }
-            plot.Add.Bars(bars);
-            plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks, labels);
-            foreach (var s in series) plot.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = s.Name, FillColor = s.Colour });
-            plot.ShowLegend(ScottPlot.Alignment.UpperRight);
-            plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-            // Headroom above the tallest bar keeps the legend off the bars.
-            plot.Axes.Margins(bottom: 0, top: 0.3);
-            plot.Title("Stage funnel");
-            plot.YLabel("events");
-            var full = Path.GetFullPath(file);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            plot.SavePng(full, Math.Max(640, 120 + rows.Count * 90), 480);
         }
     }
 

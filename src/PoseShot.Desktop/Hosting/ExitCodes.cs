@@ -8,4 +8,6 @@ public static class ExitCodes
     public const int Failed = 1;
     /// <summary>No usable display for the window.</summary>
     public const int NoDisplay = 2;
+    /// <summary>An unhandled error ended the run; the crash log says which.</summary>
+    public const int Crashed = 3;
 }

@@ -146,6 +146,7 @@ public sealed class GameHost
             var run = new RunLog(folders, file, new Logger(new ConsoleLogSink(), file), settings, held);
             foreach (var (level, text) in moved) run.Log.Write(level, text);
             SweepLeftovers(folders, run.Log);
+            CrashLog.Install(folders.Logs, run.Log);
             return run;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -210,6 +211,11 @@ public sealed class GameHost
                 run.Log.Error(OneLine(e.Message));
                 return ExitCodes.Failed;
             }
+            catch (Exception e)
+            {
+                CrashLog.Write(e);
+                return ExitCodes.Crashed;
+            }
         }
     }
 
@@ -268,7 +274,12 @@ public sealed class GameHost
         _driver = driver;
         var world = driver.World;
         if (InputSource is { } source) driver.InputSource = () => source(world);
-        driver.AfterFrame = AfterFrame;
+        var after = AfterFrame;
+        driver.AfterFrame = w =>
+        {
+            after?.Invoke(w);
+            DebugCrash.AfterFrame(w, driver.FramesRun);
+        };
         driver.FrameLimit = Options.Frames;
         if (_stopCode is not null) driver.Stop();
         return driver;
@@ -277,6 +288,7 @@ public sealed class GameHost
     bool Start(World world, FileLogSink file)
     {
         WorldCreated?.Invoke(world);
+        DebugCrash.Arm(world);
         string scene = StartSceneName(world);
         Log.Info($"poseshot: scene {scene}, screen {Options.Size}, {(Options.Headless ? "headless" : "window")}, data folder {world.DataFolder}, settings folder {world.ConfigFolder}, log {file.FilePath}");
         try

@@ -6,6 +6,7 @@ using PoseShot.Desktop.Rendering;
 using PoseShot.Game;
 using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
 using Raylib_cs;
 
 namespace PoseShot.Desktop.Hosting;
@@ -114,60 +115,75 @@ public sealed class WindowLoop : IDisposable
         int measured = 0, allocatingFrames = 0;
         bool closing = false, shotOk = true;
 
-        while (true)
+        CrashLog.WindowOpen = true;
+        try
         {
-            SyncScreen();
-            InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
-            if ((input.KeysDown & (1u << (int)Key.F11)) != 0) geometry.ToggleMode();
-            if (_world.Settings.Version != settingsVersion)
+            while (true)
             {
-                // The settings screen changed something: the frame-rate cap and the window mode follow at once.
-                settingsVersion = _world.Settings.Version;
-                fps = TargetFps;
-                frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
-                geometry.ApplyMode();
+                // Another thread's crash: this thread says where its log is, then the process ends.
+                if (CrashLog.TakePending() is { } crashed)
+                {
+                    ShowCrash(crashed);
+                    CrashLog.Terminate();
+                }
+                SyncScreen();
+                InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
+                if ((input.KeysDown & (1u << (int)Key.F11)) != 0) geometry.ToggleMode();
+                if (_world.Settings.Version != settingsVersion)
+                {
+                    // The settings screen changed something: the frame-rate cap and the window mode follow at once.
+                    settingsVersion = _world.Settings.Version;
+                    fps = TargetFps;
+                    frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
+                    geometry.ApplyMode();
+                }
+                geometry.Track();
+                // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
+                bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
+                double now = Raylib.GetTime();
+                float dt = _driver.FramesRun == 0 || fixedClock ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
+                last = now;
+
+                _driver.RunFrame(dt, input);
+                _audio?.Update();
+                // A frame that got the bot's input ignores the keyboard.
+                if (escapeCloses && _driver.LastInput == InputOrigin.Player && (input.KeysDown & (1u << (int)Key.Escape)) != 0)
+                    closing = true;
+                // The frame the run ends with (a limit, a stop, the game's quit from its menu) is the one a screenshot keeps.
+                bool lastFrame = closing || _driver.Done;
+
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                // Edge smoothing is for the 3D views: through it the HUD's small text would blur.
+                fxaa?.Begin();
+                _renderer.DrawScene(_world);
+                fxaa?.End();
+                _renderer.DrawCanvas(_world);
+                if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
+                Raylib.EndDrawing();
+                if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
+                _host.FrameDrawn?.Invoke(_world);
+                _input.Sample();
+                if (_driver.FramesRun > WarmUpFrames && !lastFrame)
+                {
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    drawAllocated += allocated;
+                    if (allocated > 0) allocatingFrames++;
+                    _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    measured++;
+                    if (_renderer.LastLayerUse != LayerUse.Direct) _cachedFrames++;
+                }
+
+                if (lastFrame) break;
+                WaitForNextFrame(ref next, frameSeconds);
+                if (Raylib.WindowShouldClose()) closing = true;
             }
-            geometry.Track();
-            // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
-            bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
-            double now = Raylib.GetTime();
-            float dt = _driver.FramesRun == 0 || fixedClock ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
-            last = now;
-
-            _driver.RunFrame(dt, input);
-            _audio?.Update();
-            // A frame that got the bot's input ignores the keyboard.
-            if (escapeCloses && _driver.LastInput == InputOrigin.Player && (input.KeysDown & (1u << (int)Key.Escape)) != 0)
-                closing = true;
-            // The frame the run ends with (a limit, a stop, the game's quit from its menu) is the one a screenshot keeps.
-            bool lastFrame = closing || _driver.Done;
-
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            // Edge smoothing is for the 3D views: through it the HUD's small text would blur.
-            fxaa?.Begin();
-            _renderer.DrawScene(_world);
-            fxaa?.End();
-            _renderer.DrawCanvas(_world);
-            if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
-            Raylib.EndDrawing();
-            if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
-            _host.FrameDrawn?.Invoke(_world);
-            _input.Sample();
-            if (_driver.FramesRun > WarmUpFrames && !lastFrame)
-            {
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-                drawAllocated += allocated;
-                if (allocated > 0) allocatingFrames++;
-                _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                measured++;
-                if (_renderer.LastLayerUse != LayerUse.Direct) _cachedFrames++;
-            }
-
-            if (lastFrame) break;
-            WaitForNextFrame(ref next, frameSeconds);
-            if (Raylib.WindowShouldClose()) closing = true;
+        }
+        catch (Exception e) when (e is not SceneFileException)
+        {
+            ShowCrash(CrashLog.Write(e));
+            return ExitCodes.Crashed;
         }
 
         Report(measured, drawAllocated, allocatingFrames);
@@ -239,6 +255,60 @@ public sealed class WindowLoop : IDisposable
     }
 
     /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
+    /// <summary>
+    /// The crash message, plain text on a dark screen, until a key or a click or the window's close. Drawn with
+    /// raylib's own font and nothing of the game's, which may be what broke.
+    /// </summary>
+    void ShowCrash(string? path)
+    {
+        try
+        {
+            var lines = CrashLog.Message(path);
+            while (!Raylib.WindowShouldClose())
+            {
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                int size = Math.Clamp(w / 28, 10, 24), margin = size;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(24, 26, 32, 255));
+                int y = Math.Max(margin, h / 4);
+                foreach (var line in lines)
+                    foreach (var part in Wrap(line, size, w - 2 * margin))
+                    {
+                        Raylib.DrawText(part, margin, y, size, Color.RayWhite);
+                        y += size + size / 2;
+                    }
+                Raylib.EndDrawing();
+                if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("error: the crash message cannot be shown: " + GameHost.OneLine(e.Message));
+        }
+    }
+
+    /// <summary>A line cut where it must to fit <paramref name="width"/> pixels: at spaces or path separators, else anywhere.</summary>
+    static IEnumerable<string> Wrap(string line, int size, int width)
+    {
+        if (line.Length == 0)
+        {
+            yield return "";
+            yield break;
+        }
+        int start = 0;
+        while (start < line.Length)
+        {
+            int end = line.Length;
+            while (end > start + 1 && Raylib.MeasureText(line[start..end], size) > width)
+            {
+                int cut = line.LastIndexOfAny([' ', '/', '\\'], end - 2, end - 1 - start);
+                end = cut > start ? cut + 1 : end - 1;
+            }
+            yield return line[start..end];
+            start = end;
+        }
+    }
+
     void WaitForNextFrame(ref double next, double frameSeconds)
     {
         if (frameSeconds <= 0.0) return;
@@ -296,6 +366,7 @@ public sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        CrashLog.WindowOpen = false;
         _renderer?.Dispose();
         if (_open) Raylib.CloseWindow();
         _open = false;

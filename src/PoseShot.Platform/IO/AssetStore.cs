@@ -28,6 +28,8 @@ public sealed class AssetStore
             foreach (var r in extraRoots) AddRoot(r);
         AddRoot(Path.Combine(Directory.GetCurrentDirectory(), "Assets"));
         AddRoot(Path.Combine(AppContext.BaseDirectory, "Assets"));
+        // In a macOS application bundle the program is in Contents/MacOS and its data in Contents/Resources.
+        AddRoot(Path.Combine(AppContext.BaseDirectory, "..", "Resources", "Assets"));
     }
 
     void AddRoot(string r)

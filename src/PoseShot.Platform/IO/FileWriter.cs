@@ -43,6 +43,9 @@ public static class FileWriter
     /// </summary>
     public static void Flush() => Drain();
 
+    /// <summary>A diagnostic: the writer's thread throws at its next write, as a fault there would (the crash log's test).</summary>
+    public static volatile bool CrashNextWrite;
+
     static void Run()
     {
         while (true)
@@ -62,6 +65,12 @@ public static class FileWriter
                 PendingFile? file;
                 lock (Gate)
                 {
+                    if (CrashNextWrite && s_queue.Count > 0 && Thread.CurrentThread == s_thread)
+                    {
+                        // Before the file is taken: the crash's own flush still writes it.
+                        CrashNextWrite = false;
+                        throw new InvalidOperationException("a crash on the file writer's thread, asked for by POSESHOT_DEBUG__CRASH=writer");
+                    }
                     if (!s_queue.TryDequeue(out file)) return;
                     file.TakeWaiting();
                 }

@@ -24,7 +24,9 @@ public sealed class MemoryLogSink : ILogSink
 /// Appends lines to a file, each written straight through so nothing is lost on exit. A line that cannot be written
 /// (a full disk, a read-only or removed folder) is dropped and counted, never thrown: the log must not stop the game.
 /// The first failure of a run of failures is reported once on standard error; the sink reopens the file and tries
-/// again after <see cref="RetryInterval"/>, and on success writes how many lines were lost.
+/// again after <see cref="RetryInterval"/>, and on success writes how many lines were lost. The file is capped: a
+/// line that would take it past <see cref="MaxBytes"/> first moves it to "name.1" (the older ones to ".2" and on,
+/// <see cref="Keep"/> of them kept) and starts a new one.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -32,6 +34,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly object _gate = new();
     readonly Func<string, Stream> _open;
     Stream? _stream;
+    long _length;
     long _retryAt;
     bool _disposed;
 
@@ -47,7 +50,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         FilePath = path;
         _open = open;
         _stream = open(path);
+        _length = LengthOf(_stream);
     }
+
+    /// <summary>The largest the file grows to before it is rotated (default 1 MiB).</summary>
+    public long MaxBytes { get; init; } = 1 << 20;
+
+    /// <summary>How many rotated files are kept beside it ("name.1" the newest).</summary>
+    public int Keep { get; init; } = 3;
 
     public string FilePath { get; }
 
@@ -77,12 +87,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 if (Dropped > 0)
                 {
-                    var note = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} WARNING {Dropped} log line(s) could not be written and were dropped\n";
-                    _stream!.Write(s_utf8.GetBytes(note));
+                    var note = s_utf8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} WARNING {Dropped} log line(s) could not be written and were dropped\n");
+                    WriteBytes(note);
                     Dropped = 0;
                 }
-                _stream!.Write(Line(level, message));
-                _stream.Flush();
+                WriteBytes(Line(level, message));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
             {
@@ -113,6 +122,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return span[..n];
     }
 
+    void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (_length > 0 && _length + bytes.Length > MaxBytes) Rotate();
+        _stream!.Write(bytes);
+        _stream.Flush();
+        _length += bytes.Length;
+    }
+
+    /// <summary>name.(Keep-1) to name.Keep and so on down, the file to name.1, and a new file opened.</summary>
+    void Rotate()
+    {
+        Close();
+        bool rotated = true;
+        try
+        {
+            for (int i = Keep - 1; i >= 1; i--)
+                if (File.Exists($"{FilePath}.{i}")) File.Move($"{FilePath}.{i}", $"{FilePath}.{i + 1}", overwrite: true);
+            if (Keep > 0) File.Move(FilePath, $"{FilePath}.1", overwrite: true);
+            else File.Delete(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file goes on growing rather than losing lines; the next try is another cap's worth later.
+            rotated = false;
+            TryNotice($"warning: the log file {FilePath} cannot be rotated ({e.Message.ReplaceLineEndings(" ")})");
+        }
+        _stream = _open(FilePath);
+        _length = rotated ? LengthOf(_stream) : 0;
+    }
+
+    static long LengthOf(Stream s)
+    {
+        try { return s.CanSeek ? s.Length : 0; }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { return 0; }
+    }
+
     void Drop()
     {
         Dropped++;
@@ -125,6 +170,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             _stream = _open(FilePath);
+            _length = LengthOf(_stream);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

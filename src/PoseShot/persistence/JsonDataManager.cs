@@ -28,6 +28,10 @@ public static class JsonDataManager
     const string MissingFileLine = "ファイルが存在しないため、新規作成 : ";
     const string LoadedLine = "読み込み完了 : ";
     const string FailedLine = "読み込み失敗したため、新規作成 : ";
+    // The fixed lines keep their text; a player reading the log gets it in English after the path.
+    const string MissingGloss = " (no such file yet: a new record is made)";
+    const string LoadedGloss = " (loaded)";
+    const string FailedGloss = " (cannot be read: a new record is used)";
 
     // The game's own records from compiled metadata; any other record type by reflection.
     static readonly JsonSerializerOptions s_json = new()
@@ -232,19 +236,19 @@ public static class JsonDataManager
         if (!File.Exists(path))
         {
             lock (s_unreadable) s_unreadable.Remove(path);
-            Log.Info(MissingFileLine + path);
+            Log.Info(MissingFileLine + path + MissingGloss);
             return CreateNewData<T>(fileName);
         }
 
         if (!TryRead<T>(path, out var record, out var reason))
         {
             lock (s_unreadable) s_unreadable[path] = reason;
-            Log.Info(FailedLine + path);
+            Log.Info(FailedLine + path + FailedGloss);
             Log.Warning($"save {path} refused: {reason}; it is kept and moved aside before the next save");
             return new T();
         }
         lock (s_unreadable) s_unreadable.Remove(path);
-        Log.Info(LoadedLine + path);
+        Log.Info(LoadedLine + path + LoadedGloss);
         return record;
     }
 

@@ -110,4 +110,24 @@ public class FileLogSinkTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO    hit to Target$", lines[1]);
         Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ERROR   überall$", lines[2]);
     }
+
+    [Fact]
+    public void The_file_is_capped_and_rotated_keeping_the_newest_lines_and_only_as_many_old_files_as_asked()
+    {
+        var path = Path.Combine(_root, "poseshot.log");
+        // An earlier run's file already at the cap is rotated by the first line of this one.
+        File.WriteAllText(path, new string('x', 999) + "\n");
+        using (var sink = new FileLogSink(path) { MaxBytes = 1000, Keep = 2 })
+            for (int i = 0; i < 60; i++) sink.Write(LogLevel.Info, $"line {i:D2} " + new string('.', 40));
+
+        Assert.False(File.Exists(path + ".3"));
+        var files = new[] { path + ".2", path + ".1", path };
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+        var lines = files.SelectMany(File.ReadAllLines).ToList();
+        // Oldest first across the kept files, none lost between them, the last line in the live file.
+        var numbers = lines.Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"line (\d+)").Groups[1].Value)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(59, numbers[^1]);
+        Assert.EndsWith("line 59 " + new string('.', 40), File.ReadAllLines(path)[^1]);
+    }
 }

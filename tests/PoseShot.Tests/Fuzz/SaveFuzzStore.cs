@@ -39,8 +39,8 @@ sealed class SaveFuzzStore : StoreTestBase
         playNum = record.playNum;
         Assert.Equal(content, System.IO.File.ReadAllBytes(File));
         var info = InfoLines();
-        if (info.Contains(Loaded + File)) return false;
-        Assert.Equal([Failed + File], info);
+        if (info.Contains(Loaded + File + " (loaded)")) return false;
+        Assert.Equal([Failed + File + " (cannot be read: a new record is used)"], info);
         Assert.Equal(0, record.playNum);
         var reason = Assert.Single(WarningLines());
         Assert.Contains("refused: ", reason);

@@ -30,7 +30,7 @@ public class JsonDataManagerTests : StoreTestBase
         JsonDataManager.Flush();
         var back = JsonDataManager.LoadData<UserData>("rec");
         Assert.Equal(41, back.playNum);
-        Assert.Equal([Loaded + PathOf("rec")], InfoLines());
+        Assert.Equal([Loaded + PathOf("rec") + " (loaded)"], InfoLines());
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class JsonDataManagerTests : StoreTestBase
 
         Assert.Equal(0, record.playNum);
         Assert.Equal(content, File.ReadAllBytes(PathOf("userData")));
-        Assert.Equal([Failed + PathOf("userData")], InfoLines());
+        Assert.Equal([Failed + PathOf("userData") + " (cannot be read: a new record is used)"], InfoLines());
         var why = Assert.Single(WarningLines());
         Assert.Contains(PathOf("userData"), why);
         Assert.Contains(reason, why);
@@ -275,7 +275,7 @@ public class JsonDataManagerTests : StoreTestBase
     {
         var record = JsonDataManager.LoadData<UserData>("userData");
         Assert.Equal(0, record.playNum);
-        Assert.Equal([Missing + PathOf("userData")], InfoLines());
+        Assert.Equal([Missing + PathOf("userData") + " (no such file yet: a new record is made)"], InfoLines());
         Assert.Equal(48, new FileInfo(PathOf("userData")).Length);
         Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
     }

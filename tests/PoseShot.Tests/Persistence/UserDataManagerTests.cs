@@ -14,7 +14,7 @@ public class UserDataManagerTests() : StoreTestBase(createDataFolder: false)
         UserDataManager.LoadData();
         Assert.Equal(0, UserDataManager.GetPlayLoopNum());
         Assert.True(File.Exists(RecordFile));
-        Assert.Equal(["ファイルが存在しないため、新規作成 : " + RecordFile], InfoLines());
+        Assert.Equal(["ファイルが存在しないため、新規作成 : " + RecordFile + " (no such file yet: a new record is made)"], InfoLines());
     }
 
     [Fact]

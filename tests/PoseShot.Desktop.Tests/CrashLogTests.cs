@@ -1,0 +1,32 @@
+namespace PoseShot.Desktop.Tests;
+
+/// <summary>A crash on any of the game's threads leaves a crash log, a non-zero exit and the save as it was.</summary>
+public class CrashLogTests
+{
+    [Theory]
+    [InlineData("frame", "DebugCrash.AfterFrame")]
+    [InlineData("worker", "DebugCrash")]
+    [InlineData("writer", "FileWriter.Drain")]
+    public void A_crash_writes_one_crash_log_with_the_stack_exits_3_and_keeps_the_save(string where, string inStack)
+    {
+        using var tmp = new TempFolder();
+        var data = tmp.Combine("data");
+        Directory.CreateDirectory(Path.Combine(data, "data"));
+        File.WriteAllBytes(Path.Combine(data, "data", "userData"), DataFolderTests.SaveAt(41));
+        var env = new Dictionary<string, string> { ["POSESHOT_DEBUG__CRASH"] = where };
+
+        var r = PoseshotProcess.Run(tmp.Path, null, env, "--headless", "--frames", "120", "--data-dir", data);
+
+        Assert.True(r.ExitCode == 3, r.ToString());
+        var crash = Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "crash-*.log"));
+        Assert.Matches(@"crash-\d{8}T\d{6}Z\.log$", crash);
+        var text = File.ReadAllText(crash);
+        Assert.Contains($"asked for by POSESHOT_DEBUG__CRASH={where}", text);
+        Assert.Contains(inStack, text);
+        Assert.Matches(@"version:\s+\d+\.\d+\.\d+\+[0-9a-f]{7,40}", text);
+        Assert.Contains("The last ", text);
+        Assert.Contains("poseshot: scene Main", text);
+        Assert.Contains("crash log: " + crash, r.StdErr);
+        Assert.Equal(41, DataFolderTests.Counter(Path.Combine(data, "data", "userData")));
+    }
+}
