@@ -51,6 +51,8 @@ public sealed partial class InputController : Component
         _gaugeStale = false;
         _showWhenPlaced = false;
         StackHandlesInGrabOrder();
+        HandleStyle.Apply([rHandController, lHandController, rLegController, lLegController, headController, centerController],
+            [rHandGoal, lHandGoal, rLegGoal, lLegGoal, headGoal, centerGoal], GameSettings.ColourAssistOn);
         // Shown by the first posing frame, once the handles stand on the solved body: the rig switched at the
         // opening's end has not been solved yet, and for that one frame the handles would float where they last were.
         MainGameEvent.AddOnCompleteOpeningAction(() => _showWhenPlaced = true);

@@ -42,20 +42,7 @@ public readonly record struct ScreenBox(Vec2 Min, Vec2 Max)
         var min = new Vec2(float.MaxValue);
         var max = new Vec2(float.MinValue);
         bool any = false;
-        foreach (var r in node.GetComponentsInChildren<MeshRenderer>())
-        {
-            var m = r.ShapeMatrix;
-            var e = HalfExtents(r);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vec3((i & 1) != 0 ? e.X : -e.X, (i & 2) != 0 ? e.Y : -e.Y, (i & 4) != 0 ? e.Z : -e.Z);
-                var s = camera.WorldToScreenPoint(Vec3.Transform(corner, m));
-                if (s.Z <= 0f) continue;
-                min = Vec2.Min(min, new Vec2(s.X, s.Y));
-                max = Vec2.Max(max, new Vec2(s.X, s.Y));
-                any = true;
-            }
-        }
+        foreach (var r in node.GetComponentsInChildren<MeshRenderer>()) any |= Extend(r, camera, ref min, ref max);
         if (!any)
         {
             var s = camera.WorldToScreenPoint(node.Position);
@@ -64,6 +51,31 @@ public readonly record struct ScreenBox(Vec2 Min, Vec2 Max)
             return new ScreenBox(new Vec2(s.X, s.Y) - half, new Vec2(s.X, s.Y) + half);
         }
         return new ScreenBox(min, max);
+    }
+
+    /// <summary>Where one mesh is drawn, from the corners of its extents; none when it lies behind the camera.</summary>
+    public static ScreenBox? OfMesh(MeshRenderer r, Camera camera)
+    {
+        var min = new Vec2(float.MaxValue);
+        var max = new Vec2(float.MinValue);
+        return Extend(r, camera, ref min, ref max) ? new ScreenBox(min, max) : null;
+    }
+
+    static bool Extend(MeshRenderer r, Camera camera, ref Vec2 min, ref Vec2 max)
+    {
+        var m = r.ShapeMatrix;
+        var e = HalfExtents(r);
+        bool any = false;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vec3((i & 1) != 0 ? e.X : -e.X, (i & 2) != 0 ? e.Y : -e.Y, (i & 4) != 0 ? e.Z : -e.Z);
+            var s = camera.WorldToScreenPoint(Vec3.Transform(corner, m));
+            if (s.Z <= 0f) continue;
+            min = Vec2.Min(min, new Vec2(s.X, s.Y));
+            max = Vec2.Max(max, new Vec2(s.X, s.Y));
+            any = true;
+        }
+        return any;
     }
 
     static Vec3 HalfExtents(MeshRenderer r) => r.shape switch
