@@ -20,6 +20,7 @@ public static class Program
         root.Subcommands.Add(AnalyticsCommand.Create());
         root.Subcommands.Add(ValidateCommand.Create());
         root.Subcommands.Add(SoundsCommand.Create());
+        root.Subcommands.Add(PreviewsCommand.Create());
         return root;
     }
 }

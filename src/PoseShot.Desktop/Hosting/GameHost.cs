@@ -40,6 +40,12 @@ public sealed class GameHost
     /// <summary>After every frame's step; in the window, before that frame is drawn.</summary>
     public Action<World>? AfterFrame { get; set; }
 
+    /// <summary>
+    /// Asked before each frame the window draws is shown: a file to keep that frame's play area in, at icon size
+    /// (the stage previews), or none.
+    /// </summary>
+    public Func<string?>? CaptureFile { get; set; }
+
     /// <summary>Called after each frame the window has drawn (start-up timing).</summary>
     public Action<World>? FrameDrawn { get; set; }
 
@@ -58,8 +64,12 @@ public sealed class GameHost
 
     internal bool StopRequested => _stopCode is not null;
 
-    /// <summary><c>--scene</c>, else the game's main scene when it exists, else the demo scene.</summary>
-    public string StartSceneName(World world) => Options.Scene ?? (world.Scenes.Exists("Main") ? "Main" : "Demo");
+    /// <summary>The scene a run starts on without <c>--scene</c>, when it exists (the title, for a player's window run).</summary>
+    public string? DefaultScene { get; set; }
+
+    /// <summary><c>--scene</c>, else <see cref="DefaultScene"/> when it exists, else the game's main scene when it exists, else the demo scene.</summary>
+    public string StartSceneName(World world) =>
+        Options.Scene ?? (DefaultScene is { } d && world.Scenes.Exists(d) ? d : world.Scenes.Exists("Main") ? "Main" : "Demo");
 
     /// <summary>Runs to the end and returns the process exit code (see <see cref="ExitCodes"/>).</summary>
     public int Run()

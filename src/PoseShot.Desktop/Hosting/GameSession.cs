@@ -4,6 +4,7 @@ using PoseShot.Game;
 using PoseShot.Game.Persistence;
 using PoseShot.Game.PoseData;
 using PoseShot.Game.Stages;
+using PoseShot.Game.UI;
 using PoseShot.Platform.IO;
 
 namespace PoseShot.Desktop.Hosting;
@@ -24,6 +25,9 @@ public static class GameSession
                 if (options.EditTools) world.Settings[MyPoseEditor.EditToolsSetting] = "true";
             },
         };
+        // A player's window run opens on the title; authoring, tests and the bot (a stage, a scene, the autoplay, a
+        // headless run) go straight to play.
+        if (!options.Headless && options.Stage is null && options.Scene is null && !options.Autoplay) host.DefaultScene = TitleScreen.SceneName;
         // Every setting once at start-up, so a value that cannot be used is reported there.
         host.WorldCreated = _ => GameSettings.CheckAll();
         bool stageShown = false;

@@ -161,6 +161,8 @@ public sealed class WindowLoop : IDisposable
                 fxaa?.End();
                 _renderer.DrawCanvas(_world);
                 if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
+                if (_host.CaptureFile?.Invoke() is { } still && !ScreenCapture.SavePlayArea(still, _world.Screen, Commands.PreviewsCommand.Width, Commands.PreviewsCommand.Height))
+                    Log.Error($"cannot write the still to '{still}'");
                 Raylib.EndDrawing();
                 if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
                 _host.FrameDrawn?.Invoke(_world);

@@ -23,6 +23,24 @@ public static class ScreenCapture
         }
     }
 
+    /// <summary>The play area of the frame drawn so far, scaled to <paramref name="width"/> x <paramref name="height"/>; false when the file could not be written.</summary>
+    public static bool SavePlayArea(string path, PoseShot.Platform.Rendering.Screen screen, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Read();
+        try
+        {
+            float kx = image.Width / (float)Math.Max(1, Raylib.GetScreenWidth()), ky = image.Height / (float)Math.Max(1, Raylib.GetScreenHeight());
+            Raylib.ImageCrop(ref image, new Rectangle(screen.OffsetX * kx, screen.OffsetY * ky, screen.Width * kx, screen.Height * ky));
+            Raylib.ImageResize(ref image, width, height);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>
     /// The frame as the window shows it. A multisampled buffer is first resolved into a texture, as presenting it
     /// does: reading it straight, some drivers give one sample a pixel, the edges without their smoothing.

@@ -53,6 +53,7 @@ public sealed class Screen
         WindowHeight = Math.Max(windowHeight, 1);
         int units = Math.Max(1, Math.Min(WindowWidth / UnitWidth, WindowHeight / UnitHeight));
         int w = units * UnitWidth, h = units * UnitHeight;
+        if (FillsWindow) (w, h) = (WindowWidth, WindowHeight);
         bool changed = w != Width || h != Height;
         if (changed) Revision++;
         Width = w;
@@ -63,6 +64,23 @@ public sealed class Screen
         if (changed && _resized.Count > 0)
             foreach (var listener in _resized.ToArray()) listener();
     }
+
+    /// <summary>
+    /// The play area is the whole window, of any shape, instead of the 9:16 area (menus that use the whole window).
+    /// Changing it fits the area again at once.
+    /// </summary>
+    public bool FillsWindow
+    {
+        get => _fillsWindow;
+        set
+        {
+            if (_fillsWindow == value) return;
+            _fillsWindow = value;
+            FitWindow(WindowWidth, WindowHeight);
+        }
+    }
+
+    bool _fillsWindow;
 
     /// <summary>A window position in play-area pixels (it may lie outside the area).</summary>
     public Vec2 FromWindow(Vec2 window) => new(window.X - OffsetX, window.Y - OffsetY);

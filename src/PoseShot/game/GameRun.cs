@@ -16,6 +16,8 @@ public static class GameRun
         MainGameEvent.RemoveAllDelegate();
         StageManager.Reset();
         MainGame.IsPrevClearStage = true;
+        MainGame.ForgetChoice();
+        Persistence.StageRecords.Forget();
         SceneLoader._instance = null;
         ConfettiManager._instance = null;
     }

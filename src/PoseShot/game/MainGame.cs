@@ -24,6 +24,8 @@ public sealed class MainGame : Component
     [Required] [Serialized] InputController? inputController;
     [Required] [Serialized] MyPoseEditor? poseEditor;
 
+    static int? s_chosenStage;
+
     float _elapsedTime;
     bool _checkedResult;
     bool _isShowAd;
@@ -49,6 +51,21 @@ public sealed class MainGame : Component
         }
     }
 
+    /// <summary>
+    /// Starts the attempts from the title: at <paramref name="stage"/> (the stage select's choice; the order goes on
+    /// from there) or, with none, where the kept progress says. Loads the main scene in place of the running ones.
+    /// </summary>
+    public static void PlayFrom(int? stage)
+    {
+        s_chosenStage = stage;
+        GameStatus.isFirst = true;
+        Platform.Runtime.World.Current?.Scenes.LoadScene(MainSceneName);
+    }
+
+    public const string MainSceneName = "Main";
+
+    internal static void ForgetChoice() => s_chosenStage = null;
+
     public float ShotAfterWaitSeconds => _shotAfterWaitSeconds;
     public bool CheckedResult => _checkedResult;
     public bool IsClearStage => _isClearStage;
@@ -61,6 +78,8 @@ public sealed class MainGame : Component
         UserDataManager.LoadData();
         MainGameEvent.RemoveAllDelegate();
         StageManager.OnAwake();
+        // Every stage of the order gets its entry now, so a clear's record allocates nothing on its frame.
+        StageRecords.Load(StageManager.StageNames());
         MainGameEvent.AddOnCompleteOpeningAction(OnCompleteOpening);
         // The player's sound switch from an earlier run, once per run (the pause menu keeps it from then on).
         if (GameStatus.isFirst) World.Audio.Enabled = SoundPreference.Load();
@@ -100,6 +119,7 @@ public sealed class MainGame : Component
         if (poseEditor.PoseDataError is { } poseError) StageManager.FailLoad(poseError);
         if (_isPrevClearStage)
             AnalyticsManager.SendStageStartEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        if (StageManager.LoadError is null) StageRecords.RecordReached(GameStatus.stage);
         ConfettiManager.Initialize();
         ShowLoadError();
     }
@@ -125,9 +145,17 @@ public sealed class MainGame : Component
         GameStatus.gauge = 0f;
     }
 
-    /// <summary>The kept progress when there is one the stage order still has, else the authored stage.</summary>
+    /// <summary>
+    /// The stage the title's stage select chose; else the kept progress when there is one the stage order still has,
+    /// else the authored stage.
+    /// </summary>
     int FirstStage()
     {
+        if (s_chosenStage is int chosen)
+        {
+            s_chosenStage = null;
+            if (chosen >= 0 && chosen < StageManager.StageCount) return chosen;
+        }
         if (!_resumesProgress || StageProgress.Load() is not int kept) return _stageID;
         if (kept >= 0 && kept < StageManager.StageCount) return kept;
         Log.Warning($"the kept progress {StageProgress.FilePath} names stage {kept}, past the stage order's {StageManager.StageCount} stage(s); starting from stage {_stageID}");
@@ -232,7 +260,9 @@ public sealed class MainGame : Component
     {
         _checkedResult = true;
         AnalyticsManager.SendStageClearEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        int cleared = GameStatus.stage;
         GameStatus.stage = StageManager.LoopedStageIndex(GameStatus.stage + 1);
+        if (StageManager.GetStageName(cleared) is { } clearedName) StageRecords.RecordClear(clearedName, uiController!.GetStarNum(), GameStatus.stage);
         if (GameStatus.stage == 0)
         {
             UserDataManager.SetPlayLoopNum(UserDataManager.GetPlayLoopNum() + 1);

@@ -13,6 +13,8 @@ internal sealed class PlainFile
     readonly string _fileName;
     readonly string _what;
     readonly PendingFile.Writer _write;
+    // Set on the main thread when the file was refused; the writer moves it aside before replacing it.
+    volatile bool _moveAside;
 
     /// <param name="what">What the file keeps, for the failure's log line ("cannot keep the progress in ...").</param>
     public PlainFile(string fileName, string what)
@@ -27,6 +29,9 @@ internal sealed class PlainFile
     /// <summary>Hands <paramref name="text"/> (UTF-8) over to be written; returns at once.</summary>
     public void Save(ReadOnlySpan<byte> text) => JsonDataManager.PendingFor(_fileName, _write).Submit(text);
 
+    /// <summary>The file could not be used: before the next save replaces it, it is moved aside ("name.unreadable-UTC time").</summary>
+    public void MoveAsideBeforeNextSave() => _moveAside = true;
+
     /// <summary>The file's text once every save handed over before is written; none when there is no file.</summary>
     public string? Read()
     {
@@ -39,6 +44,13 @@ internal sealed class PlainFile
     {
         try
         {
+            if (_moveAside && File.Exists(path))
+            {
+                var aside = $"{path}.unreadable-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture)}";
+                File.Move(path, aside);
+                Log.Warning($"the unreadable {_what} {path} was moved aside to {aside}; a new one replaces it");
+            }
+            _moveAside = false;
             SafeFile.Replace(path, text, JsonDataManager.RootOf(path), JsonDataManager.OpenNewFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

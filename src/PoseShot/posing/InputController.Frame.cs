@@ -34,11 +34,32 @@ public sealed partial class InputController
         headController!.position = GetWorldToScreenPosition(_player.headControll!.Position);
         centerController!.position = GetWorldToScreenPosition(_player.spineControll!.Position);
         PlaceKeyFocus();
+        ScaleHandles();
         if (_showWhenPlaced)
         {
             _showWhenPlaced = false;
             SetControllUIActive(true);
         }
+    }
+
+    // The handles' authored scales, and the size they are drawn at now (the settings screen may change it in play).
+    readonly Vec3[] _handleScales = new Vec3[6];
+    float _drawnHandleScale = 1f;
+    bool _handleScalesKept;
+
+    void ScaleHandles()
+    {
+        float scale = HandleScale;
+        if (scale == _drawnHandleScale) return;
+        ScreenRect?[] handles = [rHandController, lHandController, rLegController, lLegController, headController, centerController];
+        if (!_handleScalesKept)
+        {
+            for (int i = 0; i < handles.Length; i++) _handleScales[i] = handles[i]?.localScale ?? Vec3.One;
+            _handleScalesKept = true;
+        }
+        for (int i = 0; i < handles.Length; i++)
+            if (handles[i] is { } h) h.localScale = new Vec3(_handleScales[i].X * scale, _handleScales[i].Y * scale, _handleScales[i].Z);
+        _drawnHandleScale = scale;
     }
 
     static void AdjustKneePosition(HumanIK part, Vec3 forward, bool inverse)

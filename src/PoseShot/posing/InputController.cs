@@ -33,8 +33,14 @@ public sealed partial class InputController : Component
     // Set when the pose was put back: the next frame scores it, once the handles stand on the restored body.
     bool _gaugeStale;
 
-    /// <summary>The grab radius in screen pixels: 60 on a screen 1080 pixels wide.</summary>
-    public float CONTROLL_RANGE => GameStatus.ww * 60f;
+    /// <summary>The grab radius in screen pixels: 60 on a screen 1080 pixels wide, times <see cref="HandleScale"/>.</summary>
+    public float CONTROLL_RANGE => GameStatus.ww * 60f * HandleScale;
+
+    /// <summary>How much larger the large handles (setting Game:HandleSize) are drawn and grabbed.</summary>
+    public const float LargeHandleScale = 1.4f;
+
+    /// <summary>The handles' size against the authored one: 1, or <see cref="LargeHandleScale"/> with large handles.</summary>
+    public static float HandleScale => GameSettings.LargeHandles ? LargeHandleScale : 1f;
 
     public HumanIKController? PlayerController => _player;
     public int MoveTarget => moveTarget;

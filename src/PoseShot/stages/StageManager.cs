@@ -104,6 +104,36 @@ public static class StageManager
 
     public static HumanIKController? GetPlayerIKController() => Live?.PlayerIKController;
 
+    /// <summary>The scene names of the stage order, in play order.</summary>
+    public static IEnumerable<string> StageNames()
+    {
+        var list = _stageOrderList?.stageNameList;
+        if (list is null) yield break;
+        foreach (var entry in list) yield return entry.stageName;
+    }
+
+    /// <summary>The name players see for the stage: its authored display name, else its scene name spaced into words.</summary>
+    public static string GetDisplayName(int stageID)
+    {
+        var list = _stageOrderList?.stageNameList;
+        if (list is null || stageID < 0 || stageID >= list.Count) return "";
+        var entry = list[stageID];
+        return string.IsNullOrWhiteSpace(entry.displayName) ? SpacedName(entry.stageName) : entry.displayName;
+    }
+
+    /// <summary>"TrainStop" reads "Train Stop", "Stage7" "Stage 7".</summary>
+    public static string SpacedName(string sceneName)
+    {
+        var b = new System.Text.StringBuilder(sceneName.Length + 4);
+        for (int i = 0; i < sceneName.Length; i++)
+        {
+            char ch = sceneName[i];
+            if (i > 0 && ((char.IsUpper(ch) && !char.IsUpper(sceneName[i - 1])) || (char.IsDigit(ch) && !char.IsDigit(sceneName[i - 1])))) b.Append(' ');
+            b.Append(ch);
+        }
+        return b.ToString();
+    }
+
     public static string? GetStageName(int stageID)
     {
         var list = _stageOrderList?.stageNameList;

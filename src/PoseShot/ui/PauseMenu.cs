@@ -7,7 +7,8 @@ namespace PoseShot.Game.UI;
 
 /// <summary>
 /// The pause overlay: Escape or the corner button freezes the game (the world's clock, physics, timelines, tweens
-/// and advert waits stand still) and shows Resume, Restart stage, Sound on/off and Quit; Escape again resumes.
+/// and advert waits stand still) and shows Resume, Restart stage, Sound on/off, Settings and Quit; Escape again resumes
+/// (or, in the settings, goes back to the menu).
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -30,7 +31,16 @@ public sealed class PauseMenu : Component
     public UIButton? RestartButton => _restartButton;
     public UIText? SoundLabel => _soundLabel;
 
-    protected override void Awake() => World.HandlesEscape = true;
+    SettingsScreen? _settings;
+
+    /// <summary>The settings screen the menu opens (made with the menu, so it is started before any pause).</summary>
+    public SettingsScreen? Settings => _settings;
+
+    protected override void Awake()
+    {
+        World.HandlesEscape = true;
+        _settings = World.CreateNode("PauseSettings", Node).AddComponent<SettingsScreen>();
+    }
 
     protected override void Start()
     {
@@ -45,7 +55,29 @@ public sealed class PauseMenu : Component
 
     protected override void PausedUpdate()
     {
+        // The settings' own Escape goes back to this menu, not out of it.
+        if (_settings is { IsOpen: true } or { ClosedThisFrame: true }) return;
         if (Input.GetKeyDown(Key.Escape)) OnClickResume();
+    }
+
+    /// <summary>The settings over the menu; back from them, the menu again. A reset of the progress ends the attempt on the title.</summary>
+    public void OnClickSettings()
+    {
+        if (!World.Paused || _settings is null) return;
+        _overlay!.SetActive(false);
+        _settings.Open(() =>
+        {
+            _overlay!.SetActive(true);
+            ShowSound();
+        }, AfterReset);
+    }
+
+    void AfterReset()
+    {
+        World.Paused = false;
+        _overlay!.SetActive(false);
+        if (World.Scenes.Exists(TitleScreen.SceneName)) World.Scenes.LoadScene(TitleScreen.SceneName);
+        else MainGame.PlayFrom(0);
     }
 
     public void OnClickPause()

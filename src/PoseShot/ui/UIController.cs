@@ -18,7 +18,7 @@ public sealed class UIController : Component
     [Required] [Serialized] ShotEffectUI? _telopUI;
     /// <summary>Text on the curtain that explains a stage that could not be loaded.</summary>
     [Serialized] UIText? _curtainMessage;
-    /// <summary>"STAGE N": N counts the stages played through, over every loop of the order, from 1.</summary>
+    /// <summary>"STAGE N": N is the stage's place in the order, from 1; from the second loop on, "LOOP L" beside it.</summary>
     [Serialized] UIText? _stageLabel;
     /// <summary>Marks the prop that decided a failed attempt.</summary>
     [Serialized] PropFlash? _propFlash;
@@ -29,8 +29,13 @@ public sealed class UIController : Component
     public ShotEffectUI? TelopUI => _telopUI;
     public UIText? StageLabel => _stageLabel;
 
-    /// <summary>The number the HUD shows for stage index <paramref name="stage"/> in loop <paramref name="loop"/>: counting from 1, on over loops.</summary>
-    public static int StageNumber(int loop, int stage, int stageCount) => loop * stageCount + stage + 1;
+    /// <summary>The top bar's text for stage index <paramref name="stage"/> in loop <paramref name="loop"/> (0 the first).</summary>
+    public static string StageText(int loop, int stage)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string text = "STAGE " + (stage + 1).ToString(inv);
+        return loop > 0 ? text + "    LOOP " + (loop + 1).ToString(inv) : text;
+    }
 
     public void Init()
     {
@@ -41,7 +46,7 @@ public sealed class UIController : Component
         _shotButtonObj?.SetActive(false);
         _telopUI!.Initialize();
         if (_stageLabel is not null)
-            _stageLabel.text = "STAGE " + StageNumber(UserDataManager.GetPlayLoopNum(), GameStatus.stage, StageManager.StageCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _stageLabel.text = StageText(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
         MainGameEvent.AddOnCompleteOpeningAction(() => gaugeUI?.SetActive(true));
         MainGameEvent.AddOnSuccessAction(() => _telopUI.ActivateForClear());
         MainGameEvent.AddOnFailureAction(OnFailure);

@@ -73,9 +73,9 @@ public class ProgressTests
             Assert.Equal("STAGE 1", g.Ui.StageLabel!.text);
             Clear(g);
             Clear(g);
-            // Second loop: the counter carries the number on.
+            // Second loop: the stage's place in the order, the loop apart.
             Assert.Equal(0, GameStatus.stage);
-            Assert.Equal("STAGE 3", g.Ui.StageLabel!.text);
+            Assert.Equal("STAGE 1    LOOP 2", g.Ui.StageLabel!.text);
             JsonDataManager.Flush();
             Assert.Equal("0", File.ReadAllText(StageProgress.FilePath));
         }
@@ -136,10 +136,10 @@ public class ProgressTests
     }
 
     [Theory]
-    [InlineData(0, 0, 7, 1)]
-    [InlineData(0, 6, 7, 7)]
-    [InlineData(1, 0, 7, 8)]
-    [InlineData(2, 3, 7, 18)]
-    public void The_stage_number_counts_on_over_loops_of_the_order(int loop, int stage, int count, int number) =>
-        Assert.Equal(number, UIController.StageNumber(loop, stage, count));
+    [InlineData(0, 0, "STAGE 1")]
+    [InlineData(0, 11, "STAGE 12")]
+    [InlineData(1, 0, "STAGE 1    LOOP 2")]
+    [InlineData(2, 3, "STAGE 4    LOOP 3")]
+    public void The_stage_number_is_the_place_in_the_order_and_the_loop_is_shown_apart(int loop, int stage, string text) =>
+        Assert.Equal(text, UIController.StageText(loop, stage));
 }
