@@ -1,6 +1,7 @@
 using System.Globalization;
 using PoseShot.Automation.Autoplay;
 using PoseShot.Game;
+using PoseShot.Game.PoseData;
 using PoseShot.Game.Posing;
 using PoseShot.Game.Stages;
 using PoseShot.Platform.Runtime;
@@ -341,6 +342,9 @@ public static class StageValidator
                 frames++;
                 if (StageManager.LoadError is { } err) return new Play(false, false, 0, 0, 0, frames, err);
             }
+            // The game plays on past a refused goal pose (its markers stay where the scene put them); a stage cannot.
+            if (world.Components.OfType<MyPoseEditor>().FirstOrDefault(e => !e.IsDestroyed)?.PoseDataError is { } poseError)
+                return new Play(false, false, 0, 0, 0, frames, poseError);
             var travel = plan == BotPlan.CentreAlone ? Travel(bot) : null;
             var off = Off(bot);
             var (hidden, hiddenBy) = Hidden(bot);

@@ -115,9 +115,10 @@ public sealed class MainGame : Component
         LoadStage();
         inputController!.Init();
         uiController!.Init();
+        // A refused goal pose leaves the markers where the scene put them; the attempt plays and the HUD says why.
         poseEditor!.Init(GameStatus.stage);
-        if (poseEditor.PoseDataError is { } poseError) StageManager.FailLoad(poseError);
-        if (_isPrevClearStage)
+        // A stage the order does not have (a refused stage number) never started: the funnel must not list it.
+        if (_isPrevClearStage && StageManager.GetStageName(GameStatus.stage) is not null)
             AnalyticsManager.SendStageStartEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
         if (StageManager.LoadError is null) StageRecords.RecordReached(GameStatus.stage);
         ConfettiManager.Initialize();
@@ -130,6 +131,7 @@ public sealed class MainGame : Component
         if (_shownLoadError || StageManager.LoadError is not { } error) return;
         _shownLoadError = true;
         uiController!.ShowLoadError(error);
+        MoveProgressPast(GameStatus.stage);
     }
 
     void Setup()
@@ -143,6 +145,22 @@ public sealed class MainGame : Component
         GameStatus.isCtrl = false;
         GameStatus.isFailed = GameStatus.isTimeToFailed;
         GameStatus.gauge = 0f;
+    }
+
+    /// <summary>
+    /// A stage of the order that cannot be played is not left as the kept progress, or every launch would land on
+    /// it again: the progress moves on to the next stage, where the next launch resumes. A stage asked for by
+    /// number (a command's stage option) moves nothing unless the progress already named it.
+    /// </summary>
+    void MoveProgressPast(int stage)
+    {
+        int count = StageManager.StageCount;
+        if (count < 2 || stage < 0 || stage >= count) return;
+        int? kept = StageProgress.Load();
+        if (kept is int k ? k != stage : !_resumesProgress) return;
+        int next = StageManager.LoopedStageIndex(stage + 1);
+        StageProgress.Save(next);
+        Log.Warning($"stage {stage} ({StageManager.GetStageName(stage)}) cannot be played: the next launch skips it and resumes at stage {next} ({StageManager.GetStageName(next)})");
     }
 
     /// <summary>

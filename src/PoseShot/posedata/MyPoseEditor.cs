@@ -54,7 +54,7 @@ public sealed class MyPoseEditor : Component
         {
             (_poseDataText, _poseDataFile) = ([], null);
             PoseDataError = e.Message;
-            Log.Error("goal pose refused: " + PoseDataError);
+            Log.Error(RefusedLine(PoseDataError));
             return;
         }
         if (name is null) return;
@@ -63,10 +63,12 @@ public sealed class MyPoseEditor : Component
             Log.Warning($"stage {stageID} has no goal pose {TextOutput.FOLDER_NAME}{name}: its markers stay where the scene put them");
             return;
         }
-        // Checked whole here, so a bad file stops the attempt before its opening rather than leaving markers unplaced.
+        // Checked whole here, so a bad file places no marker at all rather than some of them.
         PoseDataError = Check(_poseDataText, _poseDataFile);
-        if (PoseDataError is not null) Log.Error("goal pose refused: " + PoseDataError);
+        if (PoseDataError is not null) Log.Error(RefusedLine(PoseDataError));
     }
+
+    static string RefusedLine(string error) => "goal pose refused, the markers stay where the scene put them: " + error;
 
     static string? Check(string[] lines, string file)
     {

@@ -1,5 +1,7 @@
 using PoseShot.Game;
 using PoseShot.Game.Persistence;
+using PoseShot.Game.Stages;
+using PoseShot.Platform.IO;
 using PoseShot.Game.UI;
 using PoseShot.Platform.Sdk;
 
@@ -94,6 +96,44 @@ public class ProgressTests
         g.Start();
         g.UntilPosing();
         Assert.Equal(0, GameStatus.stage);
+    }
+
+    /// <summary>A kept stage that cannot be played (its scene is gone) shows why, and the next launch resumes past it.</summary>
+    [Fact]
+    public void A_kept_stage_that_cannot_load_is_skipped_by_the_next_launch()
+    {
+        string[] order = ["TestSuccess", "NoSuchStage", "TestSuccess"];
+        Dictionary<string, byte[]> kept;
+        using (var g = new GameHarness(order))
+        {
+            Restore(g, new() { [StageProgress.FILE_NAME] = "1"u8.ToArray() });
+            g.Start();
+            g.Frames(30);
+            Assert.NotNull(StageManager.LoadError);
+            Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy);
+            Assert.Contains(g.LogSink.Lines, l => l.Message.Contains("stage 1 (NoSuchStage) cannot be played: the next launch skips it and resumes at stage 2", StringComparison.Ordinal));
+            FileWriter.Flush();
+            kept = Keep(g);
+        }
+        Assert.Equal("2", System.Text.Encoding.UTF8.GetString(kept[StageProgress.FILE_NAME]));
+
+        using var next = new GameHarness(order);
+        Restore(next, kept);
+        next.Start();
+        next.UntilPosing();
+        Assert.Equal(2, GameStatus.stage);
+    }
+
+    /// <summary>A stage number the order does not have is refused before anything starts: no start event names it.</summary>
+    [Fact]
+    public void A_refused_stage_number_writes_no_start_event()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.Start(stage: 99);
+        g.Frames(30);
+        Assert.NotNull(StageManager.LoadError);
+        Assert.DoesNotContain(g.Events(), e => e.GetProperty("status").GetString() == "start");
+        Assert.False(File.Exists(StageProgress.FilePath), "a refused number moves no progress");
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using PoseShot.Game;
 using PoseShot.Game.PoseData;
 using PoseShot.Game.Stages;
 using PoseShot.Platform.IO;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Tests.PoseData;
 
@@ -100,22 +101,31 @@ public class GoalPoseFaultTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_goal_pose_stops_the_attempt_behind_the_curtain_naming_file_and_line(string kind, string content, int line)
+    public void A_bad_goal_pose_leaves_the_markers_where_the_scene_put_them_and_says_why_on_screen(string kind, string content, int line)
     {
         using var g = new GameHarness(["TestSuccess"]);
         var file = g.WriteAsset("Resources/PoseData/TestSuccess_PoseData.csv", content);
         g.Start(0);
         var goals = new[] { g.Input.centerGoal!, g.Input.headGoal!, g.Input.lHandGoal!, g.Input.rHandGoal!, g.Input.lLegGoal!, g.Input.rLegGoal! };
         var before = goals.Select(r => r.position).ToArray();
-        g.Frames(120);
+        g.UntilPosing();
+        g.Frames(2);
 
-        var error = StageManager.LoadError;
+        var error = g.Find<MyPoseEditor>().PoseDataError;
         Assert.True(error is not null, kind);
         Assert.StartsWith($"{file}: line {line}: ", error);
-        Assert.Contains(g.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error));
-        Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy, "the curtain stays up");
-        Assert.False(GameStatus.isCtrl, "the attempt does not start");
+        Assert.Null(StageManager.LoadError);
+        Assert.Contains(g.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error) && l.Message.Contains("markers stay"));
+        Assert.False(g.Ui.loadCurtain!.ActiveInHierarchy, "the curtain goes up");
         Assert.Equal(before, goals.Select(r => r.position).ToArray());
+        var bar = g.World.Components.OfType<UIText>().Single(t => t.Node.Name == "Text" && t.Node.Parent?.Name == "GoalPoseFault");
+        Assert.True(bar.Node.ActiveInHierarchy, "the fault is on screen");
+        Assert.Contains($"line {line}: ", bar.text.Replace("\n", " ", StringComparison.Ordinal));
+        Assert.StartsWith("Goal pose not used: ", bar.text);
+
+        // The attempt goes on to its judgement as any other.
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult, 600);
     }
 
     [Fact]
@@ -127,6 +137,7 @@ public class GoalPoseFaultTests
         g.UntilPosing();
         Assert.Null(StageManager.LoadError);
         Assert.False(g.Ui.loadCurtain!.ActiveInHierarchy);
+        Assert.DoesNotContain(g.World.Components.OfType<UIText>(), t => t.Node.Parent?.Name == "GoalPoseFault" && t.Node.ActiveInHierarchy);
     }
 
     [Fact]
