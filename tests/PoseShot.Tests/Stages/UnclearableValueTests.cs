@@ -1,4 +1,5 @@
 using PoseShot.Game;
+using PoseShot.Game.PoseData;
 using PoseShot.Game.Stages;
 using PoseShot.Platform.Scenes;
 
@@ -6,7 +7,8 @@ namespace PoseShot.Tests.Stages;
 
 /// <summary>
 /// Authored values that would leave a stage that can never be cleared are refused when the stage is read: the
-/// stage stops behind its curtain with one message naming the file and the place in it.
+/// stage stops behind its curtain with one message naming the file and the place in it. A refused goal pose stops
+/// nothing: the attempt plays with the markers where the scene put them and the HUD names the file and the line.
 /// </summary>
 [Collection("Serial")]
 public sealed class UnclearableValueTests
@@ -35,7 +37,7 @@ public sealed class UnclearableValueTests
         {
             game.Start();
             game.Frames(30);
-            said = StageManager.LoadError ?? "";
+            said = StageManager.LoadError ?? game.Find<MyPoseEditor>().PoseDataError ?? "";
         }
         catch (SceneFileException e)
         {
@@ -44,7 +46,8 @@ public sealed class UnclearableValueTests
 
         Assert.Contains(Path.GetFileName(file), said);
         Assert.Contains(place, said);
-        Assert.False(GameStatus.isCtrl);
+        if (relative.EndsWith("_PoseData.csv", StringComparison.Ordinal)) Assert.Null(StageManager.LoadError);
+        else Assert.False(GameStatus.isCtrl);
     }
 
     static string ReplaceFirst(string text, string from, string to)
