@@ -29,7 +29,12 @@ public static class GameSession
         // headless run) go straight to play.
         if (!options.Headless && options.Stage is null && options.Scene is null && !options.Autoplay) host.DefaultScene = TitleScreen.SceneName;
         // Every setting once at start-up, so a value that cannot be used is reported there.
-        host.WorldCreated = _ => GameSettings.CheckAll();
+        host.WorldCreated = _ =>
+        {
+            GameSettings.CheckAll();
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"settings: volume {GameSettings.MasterVolume:0.##}, music {GameSettings.Music:0.##}, effects {GameSettings.Effects:0.##}, handles {(GameSettings.LargeHandles ? "large" : "normal")}, colour assist {(GameSettings.ColourAssistOn ? "on" : "off")}"));
+        };
         bool stageShown = false;
         host.FrameDrawn = world =>
         {

@@ -207,7 +207,12 @@ public sealed class TitleScreen : Component
         MenuKit.Text(_page!, "Heading", "STAGES", new Vec2(w / 2f, header / 2f), new Vec2(w, header), 4.2f * u, ColorRGBA.White, bold: true);
         var back = MenuKit.Button(_page!, "Back", "BACK", new Vec2(2f * u + 6f * u, header / 2f), new Vec2(12f * u, 5f * u), 2f * u, MenuKit.Grey, () => Show(Page.Title));
 
-        float cardW = 14f * u, cardH = 21f * u, gap = 1.2f * u;
+        float gap = 1.2f * u;
+        // Cards a little smaller when that fits a second row (a landscape window), never below the text's minimum.
+        float cu = u;
+        if ((h - header - footer + gap) / (21f * u + gap) < 2f)
+            cu = u * Math.Clamp((h - header - footer - gap) / (2f * 21f * u), 0.8f, 1f);
+        float cardW = 14f * cu, cardH = 21f * cu;
         int cols = Math.Max(1, (int)((w - 2f * u + gap) / (cardW + gap)));
         int rows = Math.Max(1, (int)((h - header - footer + gap) / (cardH + gap)));
         _perPage = cols * rows;
@@ -224,7 +229,7 @@ public sealed class TitleScreen : Component
         {
             int index = first + k, r = k / cols, c = k % cols;
             var centre = new Vec2(x0 + c * (cardW + gap), y0 + r * (cardH + gap));
-            var card = Card(index, centre, new Vec2(cardW, cardH), u, index <= furthest);
+            var card = Card(index, centre, new Vec2(cardW, cardH), cu, index <= furthest);
             if (card is not null) Add(card, r + 1, c);
         }
         Add(back, 0, 0);

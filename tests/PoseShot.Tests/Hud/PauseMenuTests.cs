@@ -176,4 +176,37 @@ public class PauseMenuTests
             Assert.True(g.World.QuitRequested);
         }
     }
+
+    [Theory]
+    [InlineData("Audio:Volume")]
+    [InlineData("Audio:MusicVolume|Audio:EffectsVolume")]
+    public void The_sound_label_says_so_when_the_volumes_leave_nothing_to_hear(string zeroed)
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            foreach (var key in zeroed.Split('|')) g.World.Settings.Set(key, "0");
+            Click(g, menu.PauseButton!);
+            Assert.Equal(PauseMenu.SOUND_MUTED_TEXT, menu.SoundLabel!.text);
+            Click(g, Button(menu, "Sound"));
+            Assert.Equal(PauseMenu.SOUND_OFF_TEXT, menu.SoundLabel.text);
+        }
+    }
+
+    [Fact]
+    public void Settings_opens_over_the_menu_and_Escape_goes_back_to_the_menu_not_to_the_game()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            Click(g, menu.PauseButton!);
+            Click(g, Button(menu, "Settings"));
+            Assert.True(menu.Settings!.IsOpen);
+            Assert.False(menu.Overlay!.ActiveSelf);
+            Escape(g);
+            Assert.False(menu.Settings.IsOpen);
+            Assert.True(menu.IsOpen);
+            Assert.True(g.World.Paused);
+        }
+    }
 }
