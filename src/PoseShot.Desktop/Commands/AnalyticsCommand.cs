@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using PoseShot.Desktop.Hosting;
+using PoseShot.Platform.IO;
 
 namespace PoseShot.Desktop.Commands;
 
@@ -76,9 +77,15 @@ public static class AnalyticsCommand
         {
             var f = new Funnel();
             int number = 0;
-            for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+            // Line by line with each line capped: the file grows with play, and one damaged line may be any length.
+            foreach (var line in CappedFile.ReadLines(reader))
             {
                 number++;
+                if (line is null)
+                {
+                    f._malformed.Add(number);
+                    continue;
+                }
                 if (string.IsNullOrWhiteSpace(line)) continue;
                 if (TryParse(line, out var status, out var loop, out var stage)) f.Add(status, loop, stage);
                 else f._malformed.Add(number);

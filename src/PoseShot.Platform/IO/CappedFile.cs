@@ -63,6 +63,47 @@ public static class CappedFile
         return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
     }
 
+    /// <summary>An event line is about 150 characters; a line of a read-line by line file is cut off past this.</summary>
+    public const int LineChars = 64 * 1024;
+
+    /// <summary>
+    /// The lines of <paramref name="reader"/> (a file read line by line, whose length is not capped: the events grow
+    /// with play), each at most <paramref name="maxChars"/> long: a longer line comes back as none, its characters
+    /// skipped unkept, so no line can make the reader run out of memory.
+    /// </summary>
+    public static IEnumerable<string?> ReadLines(TextReader reader, int maxChars = LineChars)
+    {
+        var line = new System.Text.StringBuilder();
+        bool tooLong = false;
+        var buffer = new char[4096];
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                char c = buffer[i];
+                if (c == '\n')
+                {
+                    if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                    yield return tooLong ? null : line.ToString();
+                    line.Clear();
+                    tooLong = false;
+                }
+                else if (!tooLong)
+                {
+                    if (line.Length >= maxChars + 1)
+                    {
+                        tooLong = true;
+                        line.Clear();
+                    }
+                    else line.Append(c);
+                }
+            }
+        }
+        if (tooLong) yield return null;
+        else if (line.Length > 0) yield return line.ToString();
+    }
+
     /// <summary>
     /// For a file handed whole to a native loader (a font): refuses it when it is larger than
     /// <paramref name="capBytes"/> or not a regular file.
