@@ -30,6 +30,9 @@ public sealed class FontCache : IDisposable
         _boldPath = Usable(_boldPath);
     }
 
+    static bool IsFontHeader(ReadOnlySpan<byte> head) =>
+        head.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || head.SequenceEqual("OTTO"u8) || head.SequenceEqual("true"u8) || head.SequenceEqual("ttcf"u8);
+
     /// <summary>The renderer reads a font file whole: one past the cap is refused before it is handed over.</summary>
     static string? Usable(string? path)
     {
@@ -37,6 +40,15 @@ public sealed class FontCache : IDisposable
         try
         {
             CappedFile.CheckSize(path, CappedFile.MediaFileBytes);
+            // raylib takes any bytes and quietly draws its own font for a file it cannot parse: the header says whether it is a font.
+            Span<byte> head = stackalloc byte[4];
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1))
+                f.ReadAtLeast(head, 4, throwOnEndOfStream: false);
+            if (!IsFontHeader(head))
+            {
+                Log.Warning($"font {path} is damaged (it does not begin as a TrueType or OpenType font); texts use raylib's built-in font");
+                return null;
+            }
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
