@@ -25,7 +25,7 @@ internal sealed class DataFolderLock : IDisposable
     /// </summary>
     public static DataFolderLock? TryTake(string folder)
     {
-        var held = SafeFile.TryLock(Path.Combine(folder, FileName));
+        var held = SafeFile.TryLock(Path.Combine(folder, FileName), note => Console.Error.WriteLine("warning: " + note));
         return held is null ? null : new DataFolderLock(held);
     }
 

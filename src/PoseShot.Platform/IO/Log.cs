@@ -42,7 +42,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// Opens (creating the folder) the file for appending, never through a link (see <see cref="SafeFile.OpenAppend"/>;
     /// no folder below <paramref name="root"/> may be a link); a file that cannot be opened throws here, at start-up.
     /// </summary>
-    public FileLogSink(string path, string? root = null) : this(path, p => SafeFile.OpenAppend(p, root)) { }
+    public FileLogSink(string path, string? root = null)
+    {
+        FilePath = path;
+        // What opening replaced goes to the terminal, and into the file as its next line.
+        _open = p => SafeFile.OpenAppend(p, root, note =>
+        {
+            TryNotice("warning: " + note);
+            _openNote = note;
+        });
+        _stream = _open(path);
+    }
+
+    string? _openNote;
 
     /// <summary>With its own way of opening the file; tests pass one that fails as a full disk would.</summary>
     public FileLogSink(string path, Func<string, Stream> open)
@@ -85,6 +97,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             try
             {
+                if (_openNote is { } opened)
+                {
+                    _openNote = null;
+                    _stream!.Write(Line(LogLevel.Warning, opened));
+                }
                 if (Dropped > 0)
                 {
                     var note = s_utf8.GetBytes($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} WARNING {Dropped} log line(s) could not be written and were dropped\n");

@@ -72,10 +72,12 @@ public static class SafeFile
     /// missing. A link at its name is removed and a regular file made in its place; one planted while it is opened
     /// refuses the open. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
     /// </summary>
-    public static FileStream OpenAppend(string path, string? root = null)
+    /// <param name="notice">Where a link or hard link replaced is said (the running world's log when none): the
+    /// log's own file is opened before there is a log.</param>
+    public static FileStream OpenAppend(string path, string? root = null, Action<string>? notice = null)
     {
         PrepareFolder(path, root, create: true);
-        ReplaceLink(path);
+        ReplaceLink(path, notice);
         CreateIfMissing(path);
         if (UnixFile.Supported)
         {
@@ -90,7 +92,7 @@ public static class SafeFile
                 if (UnixFile.LinkCount(handle) <= 1) return new FileStream(handle, FileAccess.Write, bufferSize: 1);
                 handle.Dispose();
                 if (attempt > 0) throw new IOException($"{path} shares its content with another name (a hard link); it is not written");
-                Unshare(path);
+                Unshare(path, notice);
             }
         }
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
@@ -106,7 +108,7 @@ public static class SafeFile
     /// A file with a second name (a hard link) shares its content with a file elsewhere: it is copied to a file of its
     /// own that replaces this name, so appending changes nothing under the other name.
     /// </summary>
-    static void Unshare(string path)
+    static void Unshare(string path, Action<string>? notice)
     {
         var temp = TemporaryName(path);
         try
@@ -124,16 +126,16 @@ public static class SafeFile
             TryDelete(temp);
             throw;
         }
-        Log.Warning($"{path} was a hard link to a file elsewhere; it is now a file of its own (same content), the other name untouched");
+        (notice ?? Log.Warning)($"{path} was a hard link to a file elsewhere; it is now a file of its own (same content), the other name untouched");
     }
 
     /// <summary>
     /// Takes the exclusive lock of the lock file <paramref name="path"/> (made when missing, never through a link),
     /// held until the stream is disposed or the process ends, however it ends; none when another process holds it.
     /// </summary>
-    public static FileStream? TryLock(string path)
+    public static FileStream? TryLock(string path, Action<string>? notice = null)
     {
-        ReplaceLink(path);
+        ReplaceLink(path, notice);
         CreateIfMissing(path);
         if (UnixFile.Supported)
         {
@@ -227,11 +229,11 @@ public static class SafeFile
         if (create) Directory.CreateDirectory(folder);
     }
 
-    static void ReplaceLink(string path)
+    static void ReplaceLink(string path, Action<string>? notice)
     {
         if (LinkTarget(path) is not { } target) return;
         File.Delete(path);
-        Log.Warning($"{path} was a link (to {target}); it is removed and a regular file made in its place, the link's target untouched");
+        (notice ?? Log.Warning)($"{path} was a link (to {target}); it is removed and a regular file made in its place, the link's target untouched");
     }
 
     // An exclusive create fails on any name already there, a link included, and follows none.

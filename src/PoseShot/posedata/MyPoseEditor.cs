@@ -87,7 +87,38 @@ public sealed class MyPoseEditor : Component
 
     public void LoadPose()
     {
-        if (Usable) InitializeGoalPos(_poseDataText!);
+        if (!Usable) return;
+        // No handle can be dragged off the play area: a goal outside it (or behind the camera) is never reached.
+        // Refused as a malformed goal pose is: the markers stay where the scene put them and the HUD says why.
+        if (GoalOffScreen() is { } fault)
+        {
+            PoseDataError = fault;
+            Log.Error(RefusedLine(fault));
+            return;
+        }
+        InitializeGoalPos(_poseDataText!);
+    }
+
+    static readonly (PoseDataID Id, string What)[] s_goals =
+    [
+        (PoseDataID.SpinePos, "body centre"), (PoseDataID.HeadPos, "head"), (PoseDataID.LeftHandPos, "left hand"),
+        (PoseDataID.RightHandPos, "right hand"), (PoseDataID.LeftLegPos, "left foot"), (PoseDataID.RightLegPos, "right foot"),
+    ];
+
+    /// <summary>The first goal of the loaded pose that the camera shows outside the play area, said with its file and line.</summary>
+    string? GoalOffScreen()
+    {
+        if (World.MainCamera is not { } camera) return null;
+        var screen = World.Screen;
+        foreach (var (id, what) in s_goals)
+        {
+            var s = camera.WorldToScreenPoint(GetPoseDataFromID(id));
+            bool inFront = s.Z > 0f && float.IsFinite(s.X) && float.IsFinite(s.Y);
+            if (inFront && screen.Contains(new Vec2(s.X, s.Y))) continue;
+            string where = inFront ? FormattableString.Invariant($"off the play area (at {s.X:0}, {s.Y:0} px of {screen.Width}x{screen.Height})") : "behind the camera";
+            return $"{_poseDataFile}: line {(int)id + 1}: the {what}'s goal is {where}, where no handle can reach";
+        }
+        return null;
     }
 
     public void InitializeGoalPos(string[] str)

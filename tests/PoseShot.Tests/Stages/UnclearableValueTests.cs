@@ -21,6 +21,8 @@ public sealed class UnclearableValueTests
         { "Resources/PoseData/Stage1_PoseData.csv", "0.2979515/0.9504656/", "2147483648/0.9504656/", "line 2" },
         { "Scenes/Stages/Stage1.scene.json", "\"layer\": 7", "\"layer\": 7, \"tag\": \"Enemy\"", ".tag" },
         { "Scenes/Stages/Stage1.scene.json", "\"layer\": 7", "\"layer\": 12", ".layer" },
+        // A goal that the camera shows outside the play area: found once the opening has placed the camera.
+        { "Resources/PoseData/Stage1_PoseData.csv", "RIGHT_HAND_LINE", "301/1/0", "line 12: the right hand's goal is off the play area" },
     };
 
     [Theory]
@@ -29,6 +31,7 @@ public sealed class UnclearableValueTests
     {
         using var game = new GameHarness(["Stage1"], shippedStages: true);
         var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", relative));
+        if (from == "RIGHT_HAND_LINE") from = shipped.Split('\n')[11].TrimEnd('\r');
         Assert.Contains(from, shipped);
         var file = game.WriteAsset(relative, ReplaceFirst(shipped, from, to));
 
@@ -36,7 +39,7 @@ public sealed class UnclearableValueTests
         try
         {
             game.Start();
-            game.Frames(30);
+            game.Host.RunUntil(() => StageManager.LoadError is not null || GameStatus.isCtrl, 900);
             said = StageManager.LoadError ?? game.Find<MyPoseEditor>().PoseDataError ?? "";
         }
         catch (SceneFileException e)
