@@ -31,6 +31,20 @@ public class ValidateCommandTests
         Assert.EndsWith(exitCode == 0 ? "all 1 stage(s) pass" : "some stages fail their checks", r.StdOut.TrimEnd());
     }
 
+    /// <summary>The whole table can be played in another play area: the same row, said to be played there.</summary>
+    [Fact]
+    public void A_size_plays_the_table_in_that_play_area()
+    {
+        using var tmp = FixtureStages();
+        var r = PoseshotProcess.Run(tmp.Path, display: null, "validate", "--only", "0", "--size", "270x480");
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var row = Assert.Single(r.StdOut.Split('\n'), l => l.StartsWith("0   Good ", StringComparison.Ordinal));
+        Assert.Contains(" 30/30 ", row);
+        Assert.EndsWith("ok", row.TrimEnd());
+        Assert.Contains("play area 270x480", r.StdOut);
+    }
+
     /// <summary>
     /// A working directory with the fixture order: Good is the first shipped stage under another name, with its goal;
     /// GoalIsStart has the character's start pose as its goal; StarAtStart a goal one hand away from it; EndsClear
