@@ -10,10 +10,10 @@ public struct ColorRGBA(float r, float g, float b, float a = 1f) : IEquatable<Co
     public static ColorRGBA Clear => new(0, 0, 0, 0);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static bool TryParseHex(string s, out ColorRGBA c)
+    public static bool TryParseHex(string? s, out ColorRGBA c)
     {
         c = default;
-        if (s.Length is not (7 or 9) || s[0] != '#') return false;
+        if (s is null || s.Length is not (7 or 9) || s[0] != '#') return false;
         if (!uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint v)) return false;
         if (s.Length == 7) v = (v << 8) | 0xFF;
         c = new ColorRGBA(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);

@@ -54,18 +54,36 @@ public sealed class AdCreative
         return c;
     }
 
+    // A JSON null reads into a field as null whatever its default: every text, list and entry is checked for it.
     void Check(string file)
     {
+        if (title is null) throw new InvalidDataException($"{file}: title is null, not a text");
         if (!ColorRGBA.TryParseHex(background, out _)) throw new InvalidDataException($"{file}: background '{background}' is not #RRGGBB or #RRGGBBAA");
+        if (shapes is null) throw new InvalidDataException($"{file}: shapes is null, not a list");
+        if (texts is null) throw new InvalidDataException($"{file}: texts is null, not a list");
         for (int i = 0; i < shapes.Count; i++)
         {
-            var s = shapes[i];
+            var s = shapes[i] ?? throw new InvalidDataException($"{file}: shapes[{i}] is null, not a shape");
             if (!Enum.TryParse<UIShape>(s.shape, out var kind) || kind == UIShape.Sprite)
                 throw new InvalidDataException($"{file}: shapes[{i}].shape '{s.shape}' is not Rect, RoundedRect, Circle, Ring or Star");
             if (!ColorRGBA.TryParseHex(s.color, out _)) throw new InvalidDataException($"{file}: shapes[{i}].color '{s.color}' is not a colour");
+            Within(file, $"shapes[{i}]", ("x", s.x, -1f, 2f), ("y", s.y, -1f, 2f), ("w", s.w, 0f, 4f), ("h", s.h, 0f, 4f), ("thickness", s.thickness, 0f, 1000f));
         }
         for (int i = 0; i < texts.Count; i++)
-            if (!ColorRGBA.TryParseHex(texts[i].color, out _)) throw new InvalidDataException($"{file}: texts[{i}].color '{texts[i].color}' is not a colour");
+        {
+            var t = texts[i] ?? throw new InvalidDataException($"{file}: texts[{i}] is null, not a text");
+            if (t.text is null) throw new InvalidDataException($"{file}: texts[{i}].text is null, not a text");
+            if (!ColorRGBA.TryParseHex(t.color, out _)) throw new InvalidDataException($"{file}: texts[{i}].color '{t.color}' is not a colour");
+            Within(file, $"texts[{i}]", ("x", t.x, -1f, 2f), ("y", t.y, -1f, 2f), ("size", t.size, 1f, 512f));
+        }
+    }
+
+    /// <summary>Places and sizes in fractions of the screen (a little beyond it), and pixel sizes a screen can show.</summary>
+    static void Within(string file, string at, params (string Name, float Value, float Min, float Max)[] values)
+    {
+        foreach (var (name, value, min, max) in values)
+            if (!(value >= min && value <= max))
+                throw new InvalidDataException(FormattableString.Invariant($"{file}: {at}.{name} is {value}, outside {min} to {max}"));
     }
 
     /// <summary>Every readable creative under the Ads folders of the asset roots, in file-name order; bad files are logged and skipped.</summary>
