@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Publishes the game for players: a self-contained, ReadyToRun build per platform, each packed with its assets,
+# Publishes the game for players: a self-contained, trimmed, ReadyToRun build per platform, each packed with its assets,
 # the licences and notices and a short README into out/release/poseshot-<version>-<rid>.(tar.gz|zip). Needs only
 # the .NET SDK; the runtime packs restore from NuGet, so every platform builds on any one machine.
 #   build/release.sh                    all four platforms
@@ -37,7 +37,7 @@ for rid in "${rids[@]}"; do
   publish="$stage"
   case "$rid" in osx-*) publish="$stage/PoseShot.app/Contents/MacOS" ;; esac
   dotnet publish src/PoseShot.Desktop/PoseShot.Desktop.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:EnableTrimAnalyzer=false -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$publish" --nologo -v quiet
   case "$rid" in
     osx-*)

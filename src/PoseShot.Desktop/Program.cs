@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         // Most runs open the window: whether one can be opened is found out while the command line is read.
         DisplayCheck.Begin();
         return CreateRoot().Parse(args).Invoke();
