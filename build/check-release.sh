@@ -86,7 +86,18 @@ for name in archives:
             for kind, what in ((3, 'icon'), (14, 'icon group'), (16, 'version'), (24, 'manifest')):
                 if kind not in types:
                     fail(name, f"poseshot.exe has no {what} resource")
-            print(f"{name}: poseshot.exe subsystem {subsystem}, resource types {sorted(types)}")
+            exe = inner['poseshot.exe']()
+            key = 'ProductVersion'.encode('utf-16-le')
+            at = exe.find(key)
+            product = ''
+            if at >= 0:
+                at += len(key)
+                while exe[at:at + 2] == b'\0\0':
+                    at += 2
+                product = exe[at:exe.find(b'\0\0\0', at) + 1].decode('utf-16-le', 'replace')
+            if not re.match(re.escape(version) + r'\+[0-9a-f]{7,40}$', product):
+                fail(name, f"poseshot.exe's ProductVersion {product!r} is not the version and commit")
+            print(f"{name}: poseshot.exe subsystem {subsystem}, resource types {sorted(types)}, product version {product}")
     elif rid.startswith('osx'):
         app = 'PoseShot.app/Contents/'
         if app + 'Info.plist' not in inner:
