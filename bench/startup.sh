@@ -24,9 +24,9 @@ bare_jit="dotnet bench/BareWindow/bin/Release/net10.0/barewindow.dll"
 w=${size%x*}; h=${size#*x}
 for i in $(seq "$rounds"); do
   $bare_jit "$w" "$h" 2>>"$out/bare_jit.log" >/dev/null
-  $game_jit --frames 90 --size "$size" --data-dir "$out/data" 2>>"$out/game_jit.log" >/dev/null
+  $game_jit --stage 0 --frames 90 --size "$size" --data-dir "$out/data" 2>>"$out/game_jit.log" >/dev/null
   "$out/bare/barewindow" "$w" "$h" 2>>"$out/bare_r2r.log" >/dev/null
-  "$out/game/poseshot" --frames 90 --size "$size" --data-dir "$out/data" 2>>"$out/game_r2r.log" >/dev/null
+  "$out/game/poseshot" --stage 0 --frames 90 --size "$size" --data-dir "$out/data" 2>>"$out/game_r2r.log" >/dev/null
 done
 
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
