@@ -58,8 +58,9 @@ public static class CloudServices
         try
         {
             Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".cloud-check-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}");
-            File.WriteAllText(probe, "ok");
+            // A fresh name made exclusively: a link planted at a name the probe could be guessed to use is never written through.
+            var probe = SafeFile.TemporaryName(Path.Combine(folder, "cloud-check"));
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) f.Write("ok"u8);
             File.Delete(probe);
             return DependencyStatus.Available;
         }

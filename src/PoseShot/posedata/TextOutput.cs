@@ -1,4 +1,5 @@
 using System.Text;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Game.PoseData;
@@ -18,11 +19,11 @@ public sealed class TextOutput : Component
     {
         var pieces = data.Split('\n');
         var file = SAVE_FOLDER + path + ".csv";
-        using (var w = new StreamWriter(new FileStream(file, FileMode.Create, FileAccess.Write), new UTF8Encoding(false)))
-        {
-            foreach (var p in pieces) w.Write(p + Environment.NewLine);
-            w.Write(Environment.NewLine);
-        }
+        var text = new StringBuilder();
+        foreach (var p in pieces) text.Append(p).Append(Environment.NewLine);
+        text.Append(Environment.NewLine);
+        // Replaced whole through a fresh temporary file: a reader never sees half a pose, and a link there is not followed.
+        SafeFile.Replace(file, new UTF8Encoding(false).GetBytes(text.ToString()), createFolder: false);
         return file.StartsWith("./", StringComparison.Ordinal) ? file[2..] : file;
     }
 
