@@ -175,9 +175,23 @@ public sealed class MainGame : Component
             if (chosen >= 0 && chosen < StageManager.StageCount) return chosen;
         }
         if (!_resumesProgress || StageProgress.Load() is not int kept) return _stageID;
-        if (kept >= 0 && kept < StageManager.StageCount) return kept;
+        if (kept >= 0 && kept < StageManager.StageCount) return Loadable(kept);
         Log.Warning($"the kept progress {StageProgress.FilePath} names stage {kept}, past the stage order's {StageManager.StageCount} stage(s); starting from stage {_stageID}");
         return _stageID;
+    }
+
+    /// <summary>The kept stage, or when its scene is gone (renamed or removed since) the next stage of the order whose
+    /// scene is there: the kept progress never lands every launch on a stage that cannot load.</summary>
+    int Loadable(int kept)
+    {
+        int count = StageManager.StageCount;
+        for (int i = 0, stage = kept; i < count; i++, stage = StageManager.LoopedStageIndex(stage + 1))
+        {
+            var name = StageManager.GetStageName(stage);
+            if (name is not null && World.Scenes.Exists(name)) return stage;
+            Log.Warning($"the kept progress names stage {stage} ({name}), whose scene cannot be loaded: skipping it");
+        }
+        return kept;
     }
 
     void LoadStage() => StageManager.LoadStage(GameStatus.stage, OnStageLoaded);

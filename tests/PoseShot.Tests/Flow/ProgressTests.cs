@@ -98,26 +98,42 @@ public class ProgressTests
         Assert.Equal(0, GameStatus.stage);
     }
 
-    /// <summary>A kept stage that cannot be played (its scene is gone) shows why, and the next launch resumes past it.</summary>
+    /// <summary>A kept stage whose scene is gone (renamed or removed since) is skipped at once, with a line naming it.</summary>
+    [Fact]
+    public void A_kept_stage_whose_scene_is_gone_is_skipped_by_the_resume()
+    {
+        using var g = new GameHarness(["TestSuccess", "NoSuchStage", "TestSuccess"]);
+        Restore(g, new() { [StageProgress.FILE_NAME] = "1"u8.ToArray() });
+        g.Start();
+        g.UntilPosing();
+        Assert.Equal(2, GameStatus.stage);
+        Assert.Contains(g.LogSink.Lines, l => l.Message.Contains("stage 1 (NoSuchStage), whose scene cannot be loaded: skipping it", StringComparison.Ordinal));
+    }
+
+    /// <summary>A kept stage whose scene is there but cannot be played shows why, and the next launch resumes past it.</summary>
     [Fact]
     public void A_kept_stage_that_cannot_load_is_skipped_by_the_next_launch()
     {
-        string[] order = ["TestSuccess", "NoSuchStage", "TestSuccess"];
+        string[] order = ["TestSuccess", "TestBroken", "TestSuccess"];
+        string broken = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", "TestSuccess.scene.json"))
+            .Replace("\"_opening\": \"#op\",", "", StringComparison.Ordinal);
         Dictionary<string, byte[]> kept;
         using (var g = new GameHarness(order))
         {
+            g.WriteAsset("Scenes/Stages/TestBroken.scene.json", broken);
             Restore(g, new() { [StageProgress.FILE_NAME] = "1"u8.ToArray() });
             g.Start();
             g.Frames(30);
-            Assert.NotNull(StageManager.LoadError);
+            Assert.Contains("_opening", StageManager.LoadError);
             Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy);
-            Assert.Contains(g.LogSink.Lines, l => l.Message.Contains("stage 1 (NoSuchStage) cannot be played: the next launch skips it and resumes at stage 2", StringComparison.Ordinal));
+            Assert.Contains(g.LogSink.Lines, l => l.Message.Contains("stage 1 (TestBroken) cannot be played: the next launch skips it and resumes at stage 2", StringComparison.Ordinal));
             FileWriter.Flush();
             kept = Keep(g);
         }
         Assert.Equal("2", System.Text.Encoding.UTF8.GetString(kept[StageProgress.FILE_NAME]));
 
         using var next = new GameHarness(order);
+        next.WriteAsset("Scenes/Stages/TestBroken.scene.json", broken);
         Restore(next, kept);
         next.Start();
         next.UntilPosing();
