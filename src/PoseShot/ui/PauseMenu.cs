@@ -15,7 +15,7 @@ public sealed class PauseMenu : Component
     public const string SOUND_ON_TEXT = "SOUND: ON";
     public const string SOUND_OFF_TEXT = "SOUND: OFF";
     /// <summary>Switched on, but the volumes leave nothing to hear.</summary>
-    public const string SOUND_MUTED_TEXT = "SOUND: ON, VOLUME 0";
+    public const string SOUND_MUTED_TEXT = "SOUND: VOLUME 0";
 
     [Serialized, Required] MainGame? _game;
     /// <summary>The menu over a dimmed play area, on a canvas above every other one.</summary>

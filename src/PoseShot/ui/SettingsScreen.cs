@@ -122,6 +122,9 @@ public sealed class SettingsScreen : Component
 
     void Apply(Row row, int direction)
     {
+        // A click on a row takes the keyboard's focus there too.
+        int at = _rows.IndexOf(row);
+        if (at >= 0 && at != _focus) Focus(at);
         row.Change(direction);
         Refresh();
     }
