@@ -69,7 +69,7 @@ for rid in "${rids[@]}"; do
 PLIST
       ;;
     linux-*)
-      cp build/icon/poseshot.png "$stage/poseshot.png"
+      cp Assets/Textures/Icon/poseshot.png "$stage/poseshot.png"
       cp build/poseshot.desktop "$stage/poseshot.desktop"
       ;;
   esac

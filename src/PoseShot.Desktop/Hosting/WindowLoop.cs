@@ -102,6 +102,7 @@ public sealed class WindowLoop : IDisposable
         }
         (_driver, _audio) = play;
         _world = _driver.World;
+        SetIcon(_world.Assets);
         SyncScreen();
         _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics, CacheStill);
         using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
@@ -308,6 +309,23 @@ public sealed class WindowLoop : IDisposable
             }
             yield return line[start..end];
             start = end;
+        }
+    }
+
+    /// <summary>The game's icon on the window (title bar and task bar; the macOS Dock takes the bundle's). None is no fault.</summary>
+    static void SetIcon(AssetStore assets)
+    {
+        if (assets.Find(Path.Combine("Textures", "Icon", "poseshot.png")) is not { } file) return;
+        try
+        {
+            CappedFile.CheckSize(file, CappedFile.MediaFileBytes);
+            var image = Raylib.LoadImage(file);
+            if (image.Width > 0) Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the window icon {file} is not used: {GameHost.OneLine(e.Message)}");
         }
     }
 
