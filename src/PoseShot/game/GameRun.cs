@@ -1,3 +1,4 @@
+using PoseShot.Game.Persistence;
 using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
 
@@ -20,5 +21,6 @@ public static class GameRun
         Persistence.StageRecords.Forget();
         SceneLoader._instance = null;
         ConfettiManager._instance = null;
+        HintsSeen.Reset();
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class InputController
         // However far the pointer goes, the part it drags stays where it can be seen and grabbed again.
         var pointer = ClampToPlayable(screenPoint);
         if (moveTarget == (int)ControllTarget.Center) pointer = KeepBodyOnScreen(pointer);
+        NoteHeldBack(new Vec2(screenPoint.X, screenPoint.Y), pointer);
         sPos = new Vec3(pointer.X, pointer.Y, 10f);
         Vec3 w = cam.ScreenToWorldPoint(sPos);
 

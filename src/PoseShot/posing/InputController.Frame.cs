@@ -81,6 +81,7 @@ public sealed partial class InputController
             if (moveTarget != 0) GameSounds.Play(Sfx.Release);
             sPos = Vec3.Zero;
             moveTarget = 0;
+            ClearHeldBack();
         }
         KeyControls();
     }

@@ -74,6 +74,7 @@ public sealed partial class InputController
         // A handle held by the pointer is the pointer's.
         if (dir == Vec2.Zero || Input.GetMouseButton(0))
         {
+            if (dir == Vec2.Zero && !Input.GetMouseButton(0) && HeldBack) ClearHeldBack();
             _arrowHeldFor = 0f;
             _keyIdleFor += Time.DeltaTime;
             if (_keyIdleFor > KeyDragPause) _keyDragOpen = false;

@@ -68,6 +68,7 @@ public sealed partial class InputController : Component
             _goalParent?.SetActive(false);
             _resetButton?.SetActive(false);
             _keyFocus?.SetActive(false);
+            ClearHeldBack();
         });
     }
 

@@ -12,26 +12,24 @@ public sealed class AimLine : Component
 {
     [Required] [Serialized] UIText? _text;
     Stage? _shownFor;
+    float _shownAtScale;
 
     protected override void Start() => _text!.Node.SetActive(false);
 
     protected override void Update()
     {
         var stage = StageManager.CurrentStage;
-        if (!ReferenceEquals(stage, _shownFor))
+        float scale = _text!.fontSize;
+        if (!ReferenceEquals(stage, _shownFor) || scale != _shownAtScale)
         {
             _shownFor = stage;
-            _text!.text = stage is null ? "" : Lines(stage.Aim, _text);
+            _shownAtScale = scale;
+            _text.text = stage is null ? "" : Lines(stage.Aim, _text);
         }
         bool show = GameStatus.isCtrl && !GameStatus.isShot && _text!.text.Length > 0;
         if (_text!.Node.ActiveSelf != show) _text.Node.SetActive(show);
     }
 
-    /// <summary>The aim broken into lines that fit the text's box (a long line would run off the play area).</summary>
-    internal static string Lines(string aim, UIText box)
-    {
-        float charWidth = MathF.Max(1f, box.fontSize * 0.56f);
-        int perLine = Math.Max(12, (int)(box.rectTransform.size.X / charWidth));
-        return UIController.Wrap(aim.Trim(), perLine);
-    }
+    /// <summary>The aim broken into centred lines that fit the play area (a long line would run off it).</summary>
+    internal static string Lines(string aim, UIText box) => ScreenFit.FitLines(aim, box, 1040f);
 }

@@ -7,13 +7,28 @@ namespace PoseShot.Game.UI;
 /// Scales a canvas element authored for a screen 1080 pixels wide to the actual width, and again whenever the
 /// screen changes size (before the frame that sees the new size runs). Canvas positions set in screen pixels below it (handles, goal markers) scale with it, which
 /// keeps them on the body parts they were projected from: the screen keeps its shape, so a projection scales evenly.
+/// No text below it is drawn smaller than <see cref="MinTextPixels"/>: on a small play area (a landscape window
+/// leaves a narrow one) a text's font grows by what it lacks, and a label grows with the button, handle or ring
+/// it is centred on.
 /// </summary>
 public sealed class ScreenFit : Component
 {
+    /// <summary>The smallest font size drawn, in pixels: its capitals are 12.5 pixels high.</summary>
+    public const float MinTextPixels = 20f;
+
     // Made with the component, at load: a canvas first shown in play then starts listening without allocating.
     readonly Action _fit;
+    // What grows for its text: an image with its label (the node, its authored scale, the label's font), and a
+    // text on its own (its authored font).
+    readonly List<(SceneNode Node, Vec3 Authored, float Font)> _grownFaces = new();
+    readonly Dictionary<SceneNode, Vec3> _authoredPlace = new();
+    readonly List<(UIText Text, float Authored)> _grownTexts = new();
+    bool _collected;
 
     public ScreenFit() => _fit = Fit;
+
+    // At load, so a canvas first shown in play grows its texts without allocating.
+    protected override void Awake() => Collect();
 
     protected override void Start()
     {
@@ -27,6 +42,141 @@ public sealed class ScreenFit : Component
     {
         if (IsDestroyed) return;
         var rect = Node.GetComponent<ScreenRect>() ?? Node.AddComponent<ScreenRect>();
-        rect.localScale = new Vec3(GameStatus.ww, GameStatus.ww, 1f);
+        float k = GameStatus.ww;
+        rect.localScale = new Vec3(k, k, 1f);
+        foreach (var (node, authored, font) in _grownFaces)
+        {
+            if (!node.IsAlive) continue;
+            float f = MathF.Min(Growth(font, k), RoomToGrow(node, authored));
+            node.LocalScale = new Vec3(authored.X * f, authored.Y * f, authored.Z);
+            if (_authoredPlace.TryGetValue(node, out var place)) node.LocalPosition = Inside(node, place);
+        }
+        foreach (var (text, font) in _grownTexts)
+            if (!text.IsDestroyed) text.fontSize = font * Growth(font, k);
+    }
+
+    /// <summary>
+    /// How far a face set inside a panel may grow and stay inside the canvas (one placed on the canvas itself is
+    /// moved by the HUD's layout instead): its labels stay smaller than the rest only in such a tight spot.
+    /// </summary>
+    float RoomToGrow(SceneNode face, Vec3 authored)
+    {
+        if (face.Parent == Node || face.GetComponent<ScreenRect>() is not { } rect) return float.MaxValue;
+        var canvas = Node.GetComponent<ScreenRect>()!.size;
+        Vec3 at = Vec3.Zero;
+        for (var n = face; n is not null && n != Node; n = n.Parent) at += n.LocalPosition;
+        float halfW = MathF.Abs(rect.size.X * authored.X) * 0.5f, halfH = MathF.Abs(rect.size.Y * authored.Y) * 0.5f;
+        float roomX = MathF.Min(at.X, canvas.X - at.X), roomY = MathF.Min(at.Y, canvas.Y - at.Y);
+        if (halfW <= 0f || halfH <= 0f) return float.MaxValue;
+        return MathF.Max(1f, MathF.Min(roomX / halfW, roomY / halfH));
+    }
+
+    /// <summary>A face placed on the canvas itself, moved in from the edges as far as its growth took it over them.</summary>
+    Vec3 Inside(SceneNode face, Vec3 place)
+    {
+        if (face.GetComponent<ScreenRect>() is not { } rect) return place;
+        var canvas = Node.GetComponent<ScreenRect>()!.size;
+        float hw = MathF.Abs(rect.size.X * face.LocalScale.X) * 0.5f, hh = MathF.Abs(rect.size.Y * face.LocalScale.Y) * 0.5f;
+        float x = hw * 2f >= canvas.X ? canvas.X * 0.5f : Math.Clamp(place.X, hw, canvas.X - hw);
+        float y = hh * 2f >= canvas.Y ? canvas.Y * 0.5f : Math.Clamp(place.Y, hh, canvas.Y - hh);
+        return new Vec3(x, y, place.Z);
+    }
+
+    /// <summary>How much a text of <paramref name="font"/> reference pixels grows on a canvas scaled by <paramref name="scale"/>.</summary>
+    public static float Growth(float font, float scale) => font <= 0f || scale <= 0f ? 1f : MathF.Max(1f, MinTextPixels / (font * scale));
+
+    /// <summary>
+    /// Every text below, at load: a label centred on an image (a button's, a handle's, a ring's) grows with that
+    /// image, any other text on its own.
+    /// </summary>
+    void Collect()
+    {
+        if (_collected) return;
+        _collected = true;
+        var texts = Node.GetComponentsInChildren<UIText>(includeInactive: true);
+        foreach (var t in texts)
+        {
+            var parent = t.Node.Parent;
+            if (!IsLabelOf(t, parent))
+            {
+                _grownTexts.Add((t, t.fontSize));
+                continue;
+            }
+            int at = _grownFaces.FindIndex(g => g.Node == parent);
+            if (at < 0)
+            {
+                _grownFaces.Add((parent!, parent!.LocalScale, t.fontSize));
+                if (parent.Parent == Node) _authoredPlace[parent] = parent.LocalPosition;
+            }
+            else if (t.fontSize < _grownFaces[at].Font) _grownFaces[at] = (parent!, _grownFaces[at].Authored, t.fontSize);
+        }
+    }
+
+    /// <summary>A text centred on an image of about its own size (a button's face, a handle, a ring) is its label.</summary>
+    bool IsLabelOf(UIText t, SceneNode? parent)
+    {
+        if (parent is null || parent == Node || t.Node.LocalPosition != Vec3.Zero) return false;
+        if (parent.GetComponent<UIImage>() is null || parent.GetComponent<ScreenRect>() is not { } face) return false;
+        var own = t.rectTransform.size;
+        return face.size.X <= own.X * 1.5f && face.size.Y <= own.Y * 1.5f;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> in lines that fit <paramref name="box"/> at its font as drawn, no wider than
+    /// <paramref name="maxWidth"/> reference pixels; with <paramref name="centred"/> each line padded to sit centred
+    /// under the longest.
+    /// </summary>
+    public static string FitLines(string text, UIText box, float maxWidth = 1000f, bool centred = true)
+    {
+        float width = MathF.Min(box.rectTransform.size.X, maxWidth);
+        float charWidth = MathF.Max(1f, box.fontSize * 0.58f);
+        int perLine = Math.Max(10, (int)(width / charWidth));
+        text = text.Trim();
+        var lines = UIController.Wrap(text, perLine);
+        if (centred)
+        {
+            // As many lines as it takes, of about even length: no word left alone on the last.
+            int count = lines.Split('\n').Length;
+            for (int even = (text.Length + count - 1) / count; even < perLine; even++)
+            {
+                var tried = UIController.Wrap(text, even);
+                if (tried.Split('\n').Length > count) continue;
+                lines = tried;
+                break;
+            }
+        }
+        return centred ? CentreLines(lines) : lines;
+    }
+
+    /// <summary>Lines are drawn from a common left edge: leading spaces put each shorter one about centred.</summary>
+    public static string CentreLines(string text)
+    {
+        if (!text.Contains('\n')) return text;
+        var lines = text.Split('\n');
+        float widest = 0f;
+        foreach (var l in lines) widest = MathF.Max(widest, Advance(l));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int pad = (int)MathF.Round((widest - Advance(lines[i])) * 0.5f / Advance(" "));
+            if (pad > 0) lines[i] = new string(' ', pad) + lines[i];
+        }
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>A rough width in ems of a line in the HUD's bold face.</summary>
+    public static float Advance(string s)
+    {
+        float w = 0f;
+        foreach (char c in s)
+            w += c switch
+            {
+                ' ' => 0.35f,
+                'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.34f,
+                't' or 'f' or 'r' => 0.47f,
+                'm' or 'w' or 'M' or 'W' => 1.0f,
+                >= 'A' and <= 'Z' => 0.77f,
+                _ => 0.69f,
+            };
+        return w;
     }
 }

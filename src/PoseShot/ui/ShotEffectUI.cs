@@ -71,7 +71,7 @@ public sealed class ShotEffectUI : Component
     /// <summary>The line that says what decided a failed attempt ("" for none).</summary>
     public void SetFailureReason(string reason)
     {
-        if (_reasonText is not null) _reasonText.text = reason;
+        if (_reasonText is not null) _reasonText.text = ScreenFit.FitLines(reason, _reasonText, 1040f);
     }
 
     /// <summary>

@@ -107,9 +107,7 @@ public sealed class UIController : Component
         if (_curtainMessage is not null)
         {
             // The log keeps the whole line; the curtain shows paths from the asset folder on, in lines that fit.
-            float charWidth = MathF.Max(1f, _curtainMessage.fontSize * 0.6f);
-            int perLine = Math.Max(16, (int)(_curtainMessage.rectTransform.size.X / charWidth));
-            _curtainMessage.text = Wrap(ShortenPaths(message), perLine);
+            _curtainMessage.text = ScreenFit.FitLines(ShortenPaths(message), _curtainMessage, centred: false);
         }
         loadCurtain?.SetActive(true);
     }

@@ -25,7 +25,7 @@ public class AimLineTests
         var aim = StageManager.CurrentStage!.Aim;
         Assert.InRange(aim.Length, 10, 60);
         Assert.True(text.Node.ActiveInHierarchy);
-        Assert.Equal(aim, text.text.Replace('\n', ' '));
+        Assert.Equal(aim, string.Join(" ", text.text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries)));
         Assert.True(text.text.Split('\n').Length <= 2, text.text);
 
         g.Shoot();
