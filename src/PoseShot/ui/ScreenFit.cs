@@ -22,6 +22,7 @@ public sealed class ScreenFit : Component
     // text on its own (its authored font).
     readonly List<(SceneNode Node, Vec3 Authored, float Font)> _grownFaces = new();
     readonly Dictionary<SceneNode, Vec3> _authoredPlace = new();
+    readonly List<(UIText Label, SceneNode Face, float Font)> _labels = new();
     readonly List<(UIText Text, float Authored)> _grownTexts = new();
     bool _collected;
 
@@ -51,24 +52,43 @@ public sealed class ScreenFit : Component
             node.LocalScale = new Vec3(authored.X * f, authored.Y * f, authored.Z);
             if (_authoredPlace.TryGetValue(node, out var place)) node.LocalPosition = Inside(node, place);
         }
+        // A face held back by its room leaves the rest to its labels' fonts.
+        foreach (var (label, face, font) in _labels)
+        {
+            if (label.IsDestroyed || !face.IsAlive) continue;
+            float grown = MathF.Abs(face.LocalScale.X) / MathF.Max(1e-6f, MathF.Abs(AuthoredScale(face).X));
+            label.fontSize = font * MathF.Max(1f, Growth(font, k) / MathF.Max(grown, 1e-6f));
+        }
         foreach (var (text, font) in _grownTexts)
             if (!text.IsDestroyed) text.fontSize = font * Growth(font, k);
     }
 
     /// <summary>
-    /// How far a face set inside a panel may grow and stay inside the canvas (one placed on the canvas itself is
-    /// moved by the HUD's layout instead): its labels stay smaller than the rest only in such a tight spot.
+    /// How far a face may grow and stay inside the canvas: one set inside a panel where it stands, one placed on the
+    /// canvas itself as a whole (it is moved in from the edges); its labels' fonts make up the rest.
     /// </summary>
     float RoomToGrow(SceneNode face, Vec3 authored)
     {
-        if (face.Parent == Node || face.GetComponent<ScreenRect>() is not { } rect) return float.MaxValue;
+        if (face.GetComponent<ScreenRect>() is not { } rect) return float.MaxValue;
         var canvas = Node.GetComponent<ScreenRect>()!.size;
+        if (face.Parent == Node)
+        {
+            // Moved in from the edges afterwards: only its size must fit.
+            float w = MathF.Abs(rect.size.X * authored.X), h = MathF.Abs(rect.size.Y * authored.Y);
+            return w <= 0f || h <= 0f ? float.MaxValue : MathF.Max(1f, MathF.Min(canvas.X / w, canvas.Y / h));
+        }
         Vec3 at = Vec3.Zero;
         for (var n = face; n is not null && n != Node; n = n.Parent) at += n.LocalPosition;
         float halfW = MathF.Abs(rect.size.X * authored.X) * 0.5f, halfH = MathF.Abs(rect.size.Y * authored.Y) * 0.5f;
         float roomX = MathF.Min(at.X, canvas.X - at.X), roomY = MathF.Min(at.Y, canvas.Y - at.Y);
         if (halfW <= 0f || halfH <= 0f) return float.MaxValue;
         return MathF.Max(1f, MathF.Min(roomX / halfW, roomY / halfH));
+    }
+
+    Vec3 AuthoredScale(SceneNode face)
+    {
+        foreach (var g in _grownFaces) if (g.Node == face) return g.Authored;
+        return Vec3.One;
     }
 
     /// <summary>A face placed on the canvas itself, moved in from the edges as far as its growth took it over them.</summary>
@@ -102,6 +122,7 @@ public sealed class ScreenFit : Component
                 _grownTexts.Add((t, t.fontSize));
                 continue;
             }
+            _labels.Add((t, parent!, t.fontSize));
             int at = _grownFaces.FindIndex(g => g.Node == parent);
             if (at < 0)
             {
