@@ -185,6 +185,32 @@ public sealed class Settings
         log.Write(LogLevel.Warning, line);
     }
 
+    /// <summary>
+    /// Reports once each key of the settings file in one of <paramref name="sections"/> that is not among
+    /// <paramref name="known"/> (a misspelt key, which would otherwise be ignored without a word). Keys of other
+    /// sections and of the environment are left alone: they may belong to other parts of the program.
+    /// </summary>
+    public void ReportUnknown(IReadOnlyCollection<string> sections, IReadOnlyCollection<string> known)
+    {
+        List<string> unknown = new();
+        lock (_overrides)
+        {
+            foreach (var key in _file.Keys)
+            {
+                int colon = key.IndexOf(':');
+                if (colon <= 0 || !sections.Contains(key[..colon], StringComparer.OrdinalIgnoreCase)) continue;
+                if (known.Contains(key, StringComparer.OrdinalIgnoreCase)) continue;
+                if (_reported.Add("unknown\n" + key.ToLowerInvariant())) unknown.Add(key);
+            }
+        }
+        foreach (var key in unknown)
+        {
+            string section = key[..key.IndexOf(':')];
+            var same = known.Where(k => k.StartsWith(section + ":", StringComparison.OrdinalIgnoreCase)).Select(k => k[(section.Length + 1)..]);
+            Warn($"setting {key} (from {FilePath ?? FileName}) is not a setting of the game and is not used; the {section} settings are {string.Join(", ", same)}");
+        }
+    }
+
     static string Format(float f) => f.ToString("G7", CultureInfo.InvariantCulture);
 
     /// <summary>Counts the changes made with <see cref="Set"/> and <see cref="Save"/>: a reader that keeps a value it read checks this first.</summary>

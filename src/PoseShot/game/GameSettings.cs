@@ -94,9 +94,21 @@ public static class GameSettings
         }
     }
 
-    /// <summary>Reads every setting once, so a value that cannot be used is reported at start-up, not when first needed.</summary>
+    /// <summary>The sections of the player's settings, and every key the game reads in them.</summary>
+    public static readonly string[] Sections = ["Audio", "Window", "Game"];
+    public static readonly string[] Keys =
+    [
+        Volume, MusicVolume, EffectsVolume, WindowMode, AntiAliasing, LegacyMsaa, Fps, WindowWidth, WindowHeight, WindowX, WindowY,
+        "Window:FixedClock", "Window:CacheStill", HandleSize, ColourAssist, "Game:EditTools",
+    ];
+
+    /// <summary>
+    /// Reads every setting once, so a value that cannot be used is reported at start-up, not when first needed; a key
+    /// of these sections that the game does not know (misspelt) is reported too.
+    /// </summary>
     public static void CheckAll()
     {
+        S.ReportUnknown(Sections, Keys);
         _ = MasterVolume;
         _ = Music;
         _ = Effects;

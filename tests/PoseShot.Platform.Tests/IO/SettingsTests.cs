@@ -105,4 +105,17 @@ public class SettingsTests : IDisposable
         s.Logger = new Logger(sink);
         Assert.Contains("Window:FPS: 'fast'", Assert.Single(sink.Lines).Message);
     }
+
+    [Fact]
+    public void AKeyOfAKnownSectionThatIsNotKnown_IsReportedOnceWithTheKnownOnes_AndOtherSectionsAreLeftAlone()
+    {
+        var sink = new MemoryLogSink();
+        var s = Make("""{"Audio": {"Volum": 0.5, "Volume": 0.4}, "Ads": {"Anything": 1}}""", sink: sink);
+        string[] sections = ["Audio"], known = ["Audio:Volume", "Audio:MusicVolume"];
+        s.ReportUnknown(sections, known);
+        s.ReportUnknown(sections, known);
+        var line = Assert.Single(sink.Lines).Message;
+        Assert.Contains("Audio:Volum ", line);
+        Assert.Contains("Volume, MusicVolume", line);
+    }
 }
