@@ -96,6 +96,9 @@ public class ProgressTests
         g.Start();
         g.UntilPosing();
         Assert.Equal(0, GameStatus.stage);
+        // Never ignored without a word: the log names the file and why it was not used.
+        Assert.Contains(g.LogSink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(StageProgress.FilePath)
+            && (l.Message.Contains("past the stage order") || l.Message.Contains("not a stage number")));
     }
 
     /// <summary>A kept stage whose scene is gone (renamed or removed since) is skipped at once, with a line naming it.</summary>

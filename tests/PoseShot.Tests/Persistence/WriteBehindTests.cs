@@ -18,6 +18,19 @@ public class WriteBehindTests() : StoreTestBase
         return int.Parse(json["{\"playNum\":".Length..^1], CultureInfo.InvariantCulture);
     }
 
+    [Theory]
+    [InlineData("on", true, false)]
+    [InlineData("off\n", false, false)]
+    [InlineData("of", true, true)]
+    [InlineData("\u0000\u0000", true, true)]
+    public void The_sound_switch_reads_on_or_off_and_says_when_it_holds_neither(string text, bool on, bool warned)
+    {
+        Directory.CreateDirectory(RecordFolder);
+        File.WriteAllText(SoundPreference.FilePath, text);
+        Assert.Equal(on, SoundPreference.Load());
+        Assert.Equal(warned, WarningLines().Any(l => l.Contains(SoundPreference.FilePath) && l.Contains("neither on nor off")));
+    }
+
     [Fact]
     public void Saves_made_while_an_older_one_is_written_leave_the_newest_and_never_an_older_after_it()
     {
