@@ -52,6 +52,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _openNote = note;
         });
         _stream = _open(path);
+        _length = LengthOf(_stream);
     }
 
     string? _openNote;
@@ -100,7 +101,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 if (_openNote is { } opened)
                 {
                     _openNote = null;
-                    _stream!.Write(Line(LogLevel.Warning, opened));
+                    WriteBytes(Line(LogLevel.Warning, opened));
                 }
                 if (Dropped > 0)
                 {
