@@ -279,6 +279,14 @@ public sealed class MainGame : Component
         ReloadMainScene();
     }
 
+    /// <summary>The player leaves for the title: an open attempt is sent as failed; the next play sends its start.</summary>
+    public void LeaveForTitle()
+    {
+        if (!_checkedResult) AnalyticsManager.SendStageFailEvent(UserDataManager.GetPlayLoopNum(), GameStatus.stage);
+        _checkedResult = true;
+        _isPrevClearStage = true;
+    }
+
     void OnInterstitialClosed()
     {
         _isShowAd = false;

@@ -7,7 +7,7 @@ namespace PoseShot.Game.UI;
 
 /// <summary>
 /// The pause overlay: Escape or the corner button freezes the game (the world's clock, physics, timelines, tweens
-/// and advert waits stand still) and shows Resume, Restart stage, Sound on/off, Settings and Quit; Escape again resumes
+/// and advert waits stand still) and shows Resume, Restart stage, Sound on/off, Settings, Main menu and Quit; Escape again resumes
 /// (or, in the settings, goes back to the menu).
 /// </summary>
 public sealed class PauseMenu : Component
@@ -70,6 +70,20 @@ public sealed class PauseMenu : Component
             _overlay!.SetActive(true);
             ShowSound();
         }, AfterReset);
+    }
+
+    /// <summary>
+    /// Back to the title (when the game has one): an attempt still open counts as failed, as a restart does, and the
+    /// next play from the title starts afresh.
+    /// </summary>
+    public void OnClickTitle()
+    {
+        // An advert on its way ends in the next attempt; the title waits until it has.
+        if (!World.Scenes.Exists(TitleScreen.SceneName) || _game!.IsShowAd) return;
+        _game.LeaveForTitle();
+        World.Paused = false;
+        _overlay!.SetActive(false);
+        World.Scenes.LoadScene(TitleScreen.SceneName);
     }
 
     void AfterReset()

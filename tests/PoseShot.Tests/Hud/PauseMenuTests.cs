@@ -209,4 +209,20 @@ public class PauseMenuTests
             Assert.True(g.World.Paused);
         }
     }
+
+    [Fact]
+    public void Main_menu_leaves_an_open_attempt_as_failed_for_the_title()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            Click(g, menu.PauseButton!);
+            Click(g, Button(menu, "Title"));
+            g.Frames(2);
+            Assert.False(g.World.Paused);
+            Assert.Contains(g.World.Components, c => c is TitleScreen && !c.IsDestroyed);
+            Assert.DoesNotContain(g.World.Components, c => c is MainGame && !c.IsDestroyed);
+            Assert.Contains("fail Play_00 Stage_00", g.Events().Select(GameHarness.Describe));
+        }
+    }
 }
