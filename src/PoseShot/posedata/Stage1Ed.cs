@@ -1,5 +1,7 @@
 using PoseShot.Game.Posing;
+using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
+using PoseShot.Platform.IO;
 using PoseShot.Platform.Ragdoll;
 using PoseShot.Platform.Scenes;
 
@@ -25,6 +27,22 @@ public sealed class Stage1Ed : Component
     public PuppetController? pm;
     public PuppetController? pmPlayer;
 
+    /// <summary>
+    /// Both characters must carry their puppet, or the ending would have nothing to drop: a stage authored without
+    /// one is refused as it loads, naming the scene and the node.
+    /// </summary>
+    protected override void Awake()
+    {
+        foreach (var (who, node) in new[] { ("mob", mob), ("player", player) })
+        {
+            if (node is null || node.Find(PuppetNodeName)?.GetComponent<PuppetController>() is not null) continue;
+            string fault = $"scene {Node.Scene?.Name ?? "?"}: {Node.PathFrom(null)}: Stage1Ed's {who} '{node.PathFrom(null)}' has no child '{PuppetNodeName}' with a PuppetController, so its ending cannot play";
+            Log.Error(fault);
+            StageManager.FailLoad(fault);
+            return;
+        }
+    }
+
     public void Init()
     {
         pm = mob!.Find(PuppetNodeName)?.GetComponent<PuppetController>();
@@ -40,6 +58,8 @@ public sealed class Stage1Ed : Component
 
     public void SetPuppet()
     {
+        // Refused at load (see Awake); never reached in a stage that loaded.
+        if (pm is null || pmPlayer is null) return;
         rWall!.SetActive(false);
         if (GameStatus.mob.Alive()) GameStatus.mob.SetActive(false);
         mob!.SetActive(true);

@@ -53,6 +53,21 @@ public sealed class UnclearableValueTests
         else Assert.False(GameStatus.isCtrl);
     }
 
+    [Fact]
+    public void A_ragdoll_ending_without_its_puppet_is_refused_as_the_stage_loads_not_when_it_plays()
+    {
+        using var game = new GameHarness(["Stage7"], shippedStages: true);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Scenes/Stages/Stage7.scene.json"));
+        game.WriteAsset("Scenes/Stages/Stage7.scene.json", ReplaceFirst(shipped, "\"name\": \"Puppet\"", "\"name\": \"teppuP\""));
+
+        game.Start();
+        game.Host.RunUntil(() => StageManager.LoadError is not null || GameStatus.isCtrl, 900);
+
+        Assert.Contains("Stage7", StageManager.LoadError);
+        Assert.Contains("has no child 'Puppet'", StageManager.LoadError);
+        Assert.False(GameStatus.isCtrl);
+    }
+
     static string ReplaceFirst(string text, string from, string to)
     {
         int at = text.IndexOf(from, StringComparison.Ordinal);
