@@ -99,7 +99,7 @@ public sealed class AutoplayBot
                     _wait = 0;
                     foreach (var k in DragOrder) { _startHandles[k] = Handle(input, k); _goalMarkers[k] = Goal(input, k); }
                     // A one-frame hold on the centre handle computes the gauge of the start pose.
-                    _script.Press(_startHandles["center"]).Hold(1).Release().Idle(1);
+                    _script.Press(Face(input, "center")).Hold(1).Release().Idle(1);
                     _phase = Phase.Posing;
                     _part = -1;
                     _pass = 0;
@@ -193,8 +193,8 @@ public sealed class AutoplayBot
     /// <summary>Presses on a handle and moves the pointer until the handle sits on <paramref name="target"/>.</summary>
     void DragOnto(InputController input, string part, Vec2 target)
     {
-        var start = Handle(input, part);
-        _script.Press(start);
+        // Pressed where the handle is drawn (handles that start on one another are drawn apart).
+        _script.Press(Face(input, part));
         _dragPart = part;
         _dragTarget = target;
         _dragInput = input;
@@ -245,6 +245,12 @@ public sealed class AutoplayBot
     {
         "center" => input.centerController, "head" => input.headController, "rHand" => input.rHandController,
         "lHand" => input.lHandController, "rLeg" => input.rLegController, _ => input.lLegController,
+    });
+
+    static Vec2 Face(InputController input, string part) => input.FacePosition(part switch
+    {
+        "center" => ControllTarget.Center, "head" => ControllTarget.Head, "rHand" => ControllTarget.RightHand,
+        "lHand" => ControllTarget.LeftHand, "rLeg" => ControllTarget.RightLeg, _ => ControllTarget.LeftLeg,
     });
 
     static Vec2 Goal(InputController input, string part) => Pos(part switch

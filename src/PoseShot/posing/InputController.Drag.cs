@@ -10,7 +10,13 @@ public sealed partial class InputController
     const float MinReachFromRoot = 0.2f;
 
     /// <summary>One drag step of the pointer.</summary>
-    void OnSwipe() => DragTo(Input.MousePosition);
+    void OnSwipe()
+    {
+        // The face was taken where it is drawn: the part follows the pointer less what the face still stands off it.
+        var off = moveTarget is > 0 and <= 6 ? _faceOffset[moveTarget] : Vec2.Zero;
+        var p = Input.MousePosition;
+        DragTo(new Vec3(p.X - off.X, p.Y - off.Y, p.Z));
+    }
 
     /// <summary>One drag step to a screen point: intersect its ray with the selected handle's plane and move that part.</summary>
     void DragTo(Vec3 screenPoint)

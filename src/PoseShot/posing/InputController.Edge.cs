@@ -30,7 +30,7 @@ public sealed partial class InputController
     {
         var d = wanted - allowed;
         bool held = d.Length() > HeldFrom * GameStatus.ww;
-        var face = HandleOf((ControllTarget)moveTarget)?.Node.GetComponent<UIImage>();
+        var face = FaceNode(HandleOf((ControllTarget)moveTarget))?.GetComponent<UIImage>();
         if (held && face is not null)
         {
             if (_heldFace != face)

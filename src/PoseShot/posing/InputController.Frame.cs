@@ -33,8 +33,9 @@ public sealed partial class InputController
         rLegController!.position = GetWorldToScreenPosition(_player.rightLeg!.part!.Position);
         headController!.position = GetWorldToScreenPosition(_player.headControll!.Position);
         centerController!.position = GetWorldToScreenPosition(_player.spineControll!.Position);
-        PlaceKeyFocus();
         ScaleHandles();
+        PlaceFaces();
+        PlaceKeyFocus();
         if (_showWhenPlaced)
         {
             _showWhenPlaced = false;

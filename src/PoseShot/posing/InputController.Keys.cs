@@ -114,6 +114,7 @@ public sealed partial class InputController
         }
         int wasTarget = moveTarget;
         moveTarget = (int)target;
+        _taken[moveTarget] = true;
         var p = handle.position;
         DragTo(new Vec3(p.X + by.X, p.Y + by.Y, 0f));
         moveTarget = wasTarget;
@@ -137,8 +138,8 @@ public sealed partial class InputController
         if (_keyFocus is null || _keyIndex < 0) return;
         bool shown = _controllerParent is null || _controllerParent.ActiveSelf;
         if (_keyFocus.ActiveSelf != shown) _keyFocus.SetActive(shown);
-        var h = HandleOf(KeyOrder[_keyIndex]);
-        if (h is not null) _keyFocus.Position = h.Node.Position;
+        var at = FacePosition(KeyOrder[_keyIndex]);
+        _keyFocus.Position = new Vec3(at.X, at.Y, 0f);
     }
 
     /// <summary>The pose as it is now becomes the newest undo step (before a drag changes it).</summary>

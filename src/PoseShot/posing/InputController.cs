@@ -57,6 +57,7 @@ public sealed partial class InputController : Component
         _gaugeStale = false;
         _showWhenPlaced = false;
         StackHandlesInGrabOrder();
+        ClearSpread();
         HandleStyle.Apply([rHandController, lHandController, rLegController, lLegController, headController, centerController],
             [rHandGoal, lHandGoal, rLegGoal, lLegGoal, headGoal, centerGoal], GameSettings.ColourAssistOn);
         // Shown by the first posing frame, once the handles stand on the solved body: the rig switched at the
@@ -165,15 +166,37 @@ public sealed partial class InputController : Component
     internal void SelectAt(Vec3 pointer)
     {
         sPos = pointer;
-        if (IsInRange(rHandController!, sPos)) moveTarget = (int)ControllTarget.RightHand;
-        else if (IsInRange(rLegController!, sPos)) moveTarget = (int)ControllTarget.RightLeg;
-        else if (IsInRange(headController!, sPos)) moveTarget = (int)ControllTarget.Head;
-        else if (IsInRange(lHandController!, sPos)) moveTarget = (int)ControllTarget.LeftHand;
-        else if (IsInRange(lLegController!, sPos)) moveTarget = (int)ControllTarget.LeftLeg;
-        else if (IsInRange(centerController!, sPos)) moveTarget = (int)ControllTarget.Center;
+        // The nearest face in range; of faces equally near (drawn on one another), the first in this order.
+        float best = float.MaxValue;
+        Pick(rHandController!, ControllTarget.RightHand, ref best);
+        Pick(rLegController!, ControllTarget.RightLeg, ref best);
+        Pick(headController!, ControllTarget.Head, ref best);
+        Pick(lHandController!, ControllTarget.LeftHand, ref best);
+        Pick(lLegController!, ControllTarget.LeftLeg, ref best);
+        Pick(centerController!, ControllTarget.Center, ref best);
     }
 
-    bool IsInRange(ScreenRect rect, Vec3 pos) => Vec3.Distance(pos, rect.position) < CONTROLL_RANGE;
+    void Pick(ScreenRect rect, ControllTarget t, ref float best)
+    {
+        float d = RangeShare(rect, sPos);
+        if (d >= 1f || d >= best - 1e-4f) return;
+        best = d;
+        moveTarget = (int)t;
+    }
+
+    /// <summary>The press's distance from where the face is drawn over the grab range (which grows with a face grown to stay legible): under 1 in range.</summary>
+    float RangeShare(ScreenRect rect, Vec3 pos)
+    {
+        var t = TargetOf(rect);
+        var at = FacePosition(t);
+        float grown = _faces[(int)t] is { } f && f != rect.Node ? MathF.Max(1f, MathF.Abs(f.LocalScale.X)) : 1f;
+        return Vec2.Distance(new Vec2(pos.X, pos.Y), at) / MathF.Max(1e-6f, CONTROLL_RANGE * grown);
+    }
+
+    ControllTarget TargetOf(ScreenRect rect) =>
+        rect == lHandController ? ControllTarget.LeftHand : rect == rHandController ? ControllTarget.RightHand
+        : rect == lLegController ? ControllTarget.LeftLeg : rect == rLegController ? ControllTarget.RightLeg
+        : rect == headController ? ControllTarget.Head : ControllTarget.Center;
 
     Vec3 GetCtrlPos() => moveTarget switch
     {

@@ -8,7 +8,7 @@ namespace PoseShot.Game.Stages;
 /// </summary>
 public interface IDecidingObject
 {
-    /// <summary>A short sentence naming what happened ("The vase was hit").</summary>
+    /// <summary>A short sentence naming what happened ("The ball hit the vase").</summary>
     string FailureCaption { get; }
 
     /// <summary>The prop the result marks while it says so.</summary>

@@ -1,5 +1,6 @@
 using PoseShot.Game.Posing;
 using PoseShot.Platform;
+using PoseShot.Platform.Scenes;
 using PoseShot.Platform.UI;
 
 namespace PoseShot.Game.UI;
@@ -41,14 +42,15 @@ public static class HandleStyle
             bool foot = Order[i] is ControllTarget.RightLeg or ControllTarget.LeftLeg;
             if (i < handles.Count && handles[i] is { } h)
             {
-                if (h.Node.GetComponent<UIImage>() is { } img)
+                var face = FaceOf(h.Node);
+                if (face.GetComponent<UIImage>() is { } img)
                 {
                     img.color = colour;
                     img.shape = assist && foot ? UIShape.RoundedRect : UIShape.Circle;
                     if (img.shape == UIShape.RoundedRect) img.thickness = 12f;
                     img.outline = assist ? new ColorRGBA(0.05f, 0.07f, 0.1f, 1f) : ColorRGBA.White;
                 }
-                SetLabel(h, Labels[i], assist);
+                SetLabel(face, Labels[i], assist);
             }
             if (i < goals.Count && goals[i] is { } g)
             {
@@ -58,14 +60,23 @@ public static class HandleStyle
                     ring.thickness = assist ? 20f : 14f;
                     ring.outline = new ColorRGBA(0f, 0f, 0f, assist ? 0.85f : 0.5f);
                 }
-                SetLabel(g, Labels[i], assist);
+                SetLabel(g.Node, Labels[i], assist);
             }
         }
     }
 
-    static void SetLabel(ScreenRect owner, string text, bool assist)
+    /// <summary>What draws a handle: the child with its disc (the node itself when it has the disc).</summary>
+    public static SceneNode FaceOf(SceneNode handle)
     {
-        var children = owner.Node.Children;
+        if (handle.GetComponent<UIImage>() is not null) return handle;
+        foreach (var c in handle.Children)
+            if (c.GetComponent<UIImage>() is not null) return c;
+        return handle;
+    }
+
+    static void SetLabel(SceneNode owner, string text, bool assist)
+    {
+        var children = owner.Children;
         for (int c = 0; c < children.Count; c++)
         {
             if (children[c].GetComponent<UIText>() is not { } label) continue;

@@ -139,9 +139,10 @@ public class ColourSafetyTests(ITestOutputHelper output)
         for (int i = 0; i < handles.Length; i++)
         {
             string label = HandleStyle.Labels[i];
-            Assert.Equal(label, handles[i].Node.Children.Select(c => c.GetComponent<UIText>()).Single(t => t is not null)!.text);
+            var faceNode = HandleStyle.FaceOf(handles[i].Node);
+            Assert.Equal(label, faceNode.Children.Select(c => c.GetComponent<UIText>()).Single(t => t is not null)!.text);
             Assert.Equal(label, goals[i].Node.Children.Select(c => c.GetComponent<UIText>()).Single(t => t is not null)!.text);
-            var face = handles[i].Node.GetComponent<UIImage>()!;
+            var face = faceNode.GetComponent<UIImage>()!;
             var ring = goals[i].Node.GetComponent<UIImage>()!;
             Assert.Equal(HandleStyle.Colour(i).r, face.color.r, 3);
             Assert.Equal(face.color.g, ring.color.g, 3);

@@ -25,11 +25,11 @@ public class FailureReasonTests
 
     // The shipped stages, shot from the pose the opening leaves: each fails, each through its own judgement objects.
     [Theory]
-    [InlineData("Stage1", "The vase was hit", "Vase")]
+    [InlineData("Stage1", "The ball hit the vase", "Vase")]
     [InlineData("Stage2", "The bell was not rung", "Bell")]
-    [InlineData("Stage3", "The window was missed", "Window")]
+    [InlineData("Stage3", "The water missed the window", "Window")]
     [InlineData("Stage4", "The foot was not on the track", "Train")]
-    [InlineData("Stage5", "The wall caught you", null)]
+    [InlineData("Stage5", "You did not fit through the hole", null)]
     [InlineData("Stage6", "The pot was hit", "Pot")]
     [InlineData("Stage7", "The snowball hit your friend", "Head")]
     public void A_failed_stage_names_what_decided_it_marks_it_and_keeps_the_captions_off_it(string stage, string line, string? marked)
@@ -40,7 +40,7 @@ public class FailureReasonTests
         Judge(g);
         Assert.False(g.Game.IsClearStage);
         var telop = g.Ui.TelopUI!;
-        Assert.Equal(line, telop.ReasonText!.text);
+        Assert.Equal(line, string.Join(" ", telop.ReasonText!.text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries)));
         Assert.True(telop.ReasonText.Node.ActiveInHierarchy);
 
         var flash = g.Find<PropFlash>();

@@ -42,8 +42,9 @@ public class SoundEventTests
         {
             Assert.Same(C(Sfx.Music), sink.Loop);
 
-            var handle = g.Input.rHandController!.position;
-            g.Host.Pointer.Press(new Vec2(handle.X, handle.Y));
+            g.Frames(2); // the handles stand on the body
+            var handle = g.Input.FacePosition(PoseShot.Game.Posing.ControllTarget.RightHand);
+            g.Host.Pointer.Press(handle);
             g.Frames(1);
             long grabbed = LastFrame(g);
             g.Frames(3);

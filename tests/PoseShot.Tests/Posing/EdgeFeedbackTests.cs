@@ -1,5 +1,6 @@
 using System.Numerics;
 using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
 using PoseShot.Platform;
 using PoseShot.Platform.UI;
 
@@ -20,7 +21,7 @@ public class EdgeFeedbackTests
         g.Frames(2);
         var input = g.Input;
         var handle = centre ? input.centerController! : input.rHandController!;
-        var face = handle.Node.GetComponent<UIImage>()!;
+        var face = HandleStyle.FaceOf(handle.Node).GetComponent<UIImage>()!;
         var own = (face.outline, face.color);
         var marker = g.World.Components.OfType<UIImage>().First(i => i.Node.Name == "EdgeMarker");
         var from = new Vector2(handle.position.X, handle.position.Y);

@@ -67,7 +67,8 @@ public class KeyboardTests
             Press(g, Key.Tab);
             Assert.Equal(part, input.KeySelected);
             Assert.True(ring.Node.ActiveInHierarchy);
-            Assert.Equal(HandleOf(input, part).position, ring.Node.Position);
+            var face = input.FacePosition(part);
+            Assert.Equal(new Vec3(face.X, face.Y, 0f), ring.Node.Position);
         }
         Press(g, Key.Tab);
         Assert.Equal(ControllTarget.RightHand, input.KeySelected);

@@ -124,9 +124,11 @@ public class PosingTests
         Assert.Equal(range, input.CONTROLL_RANGE, 4);
         foreach (var h in Handles(input)) h.position = new Vec3(-5000, -5000, 0);
         input.centerController!.position = new Vec3(500, 500, 0);
-        input.SelectAt(new Vec3(500 + range, 500, 0));
+        // Measured from where the centre's face is drawn.
+        var off = input.FaceOffset(ControllTarget.Center);
+        input.SelectAt(new Vec3(500 + off.X + range, 500 + off.Y, 0));
         Assert.Equal(0, input.MoveTarget);
-        input.SelectAt(new Vec3(500 + range - 0.01f, 500, 0));
+        input.SelectAt(new Vec3(500 + off.X + range - 0.01f, 500 + off.Y, 0));
         Assert.Equal(6, input.MoveTarget);
     }
 
