@@ -68,13 +68,19 @@ public class WriteBehindTests() : StoreTestBase
     {
         StageProgress.Save(4);
         Assert.Equal(4, StageProgress.Load());
-        // The next save's temporary file cannot be made, as on a full disk.
-        JsonDataManager.OpenNewFile = _ => throw new IOException("No space left on device");
+        // The next save's temporary file is made and then cannot be written, as on a full disk.
+        JsonDataManager.OpenNewFile = path =>
+        {
+            new FileStream(path, FileMode.CreateNew).Dispose();
+            throw new IOException("No space left on device");
+        };
         StageProgress.Save(5);
         JsonDataManager.Flush();
 
         Assert.Contains(ErrorLines(), l => l.Contains("cannot keep the progress in") && l.Contains(StageProgress.FilePath));
         Assert.Equal(4, StageProgress.Load());
+        // No empty temporary file is left behind.
+        Assert.Equal([StageProgress.FilePath], Directory.GetFiles(RecordFolder).Select(f => f.Replace('\\', '/')).Where(f => !f.EndsWith("/userData")));
     }
 
     /// <summary>The child saves while the file writer is busy with another file, then its process ends as the row says.</summary>
