@@ -1,4 +1,5 @@
 using PoseShot.Platform.Scenes;
+using PoseShot.Platform.UI;
 
 namespace PoseShot.Game.UI;
 
@@ -10,12 +11,24 @@ public sealed class PosingHint : Component
 {
     [Serialized] SceneNode? _caption;
 
-    protected override void Start() => _caption?.SetActive(false);
+    readonly List<(UIText Text, string Authored)> _lines = new();
+    float _wrappedAt = -1f;
+
+    protected override void Start()
+    {
+        if (_caption is null) return;
+        foreach (var t in _caption.GetComponentsInChildren<UIText>(includeInactive: true)) _lines.Add((t, t.text));
+        _caption.SetActive(false);
+    }
 
     protected override void Update()
     {
         if (_caption is null) return;
         bool show = GameStatus.isCtrl && !GameStatus.isShot;
         if (_caption.ActiveSelf != show) _caption.SetActive(show);
+        // Wrapped again when the play area's size changed the drawn font (a small one grows it to stay legible).
+        if (!show || _lines.Count == 0 || _lines[0].Text.fontSize == _wrappedAt) return;
+        _wrappedAt = _lines[0].Text.fontSize;
+        foreach (var (t, authored) in _lines) t.text = ScreenFit.FitLines(authored, t, 1040f);
     }
 }
