@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseShot.Game.Persistence;
+using Xunit.Abstractions;
 
 namespace PoseShot.Tests.Persistence;
 
@@ -9,8 +10,15 @@ namespace PoseShot.Tests.Persistence;
 /// saves wins, a failure is still reported, and the process's exit writes what is still waiting.
 /// </summary>
 [Collection("Serial")]
-public class WriteBehindTests() : StoreTestBase
+public class WriteBehindTests(ITestOutputHelper output) : StoreTestBase
 {
+    /// <summary>Whether the process started with <paramref name="signal"/> ignored (its SigIgn mask in /proc).</summary>
+    static bool IgnoresSignal(int pid, int signal)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
+    }
+
     int ReadCounter()
     {
         var (iv, base64) = Blocks(File.ReadAllBytes(RecordFolder + "/userData"));
@@ -88,7 +96,7 @@ public class WriteBehindTests() : StoreTestBase
     [InlineData("exit")]        // returning through the runtime's exit
     [InlineData("terminate")]   // told to end by SIGTERM, as a desktop session's logout does
     [InlineData("interrupt")]   // Ctrl+C in the terminal it was started from
-    public void The_process_s_end_writes_the_saves_still_waiting(string end)
+    public async Task The_process_s_end_writes_the_saves_still_waiting(string end)
     {
         if (end != "exit" && OperatingSystem.IsWindows()) return;
         var psi = new ProcessStartInfo(DotnetHost.Path()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -97,14 +105,30 @@ public class WriteBehindTests() : StoreTestBase
         psi.ArgumentList.Add(end == "exit" ? "--save-and-exit" : "--save-and-wait");
         psi.ArgumentList.Add("17");
         using var p = Process.Start(psi)!;
-        if (end != "exit")
+        // Read on the side: a child that never ends must fail the wait below, not block a read forever.
+        var errorsRead = p.StandardError.ReadToEndAsync();
+        try
         {
-            Assert.Equal("saved", p.StandardOutput.ReadLine());
-            using var kill = Process.Start("kill", [end == "terminate" ? "-TERM" : "-INT", p.Id.ToString(CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            if (end != "exit")
+            {
+                Assert.Equal("saved", p.StandardOutput.ReadLine());
+                // A background job of a non-interactive shell starts with Ctrl+C ignored, and the runtime rightly
+                // leaves it so: no SIGINT can reach such a child, so there is nothing for this row to check.
+                if (end == "interrupt" && IgnoresSignal(p.Id, 2))
+                {
+                    output.WriteLine("SIGINT is ignored in this process tree (a background job?): the interrupt row has nothing to check");
+                    return;
+                }
+                using var kill = Process.Start("kill", [end == "terminate" ? "-TERM" : "-INT", p.Id.ToString(CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+            }
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the child did not end");
         }
-        var errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the child did not end");
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        var errors = await errorsRead;
         if (end == "exit") Assert.True(p.ExitCode == 0, errors);
 
         Assert.Equal(17, ReadCounter());
