@@ -48,7 +48,7 @@ public sealed class ScreenFit : Component
         foreach (var (node, authored, font) in _grownFaces)
         {
             if (!node.IsAlive) continue;
-            float f = MathF.Min(Growth(font, k), RoomToGrow(node, authored));
+            float f = MathF.Min(NeedToHold(node, k), RoomToGrow(node, authored));
             node.LocalScale = new Vec3(authored.X * f, authored.Y * f, authored.Z);
             if (_authoredPlace.TryGetValue(node, out var place)) node.LocalPosition = Inside(node, place);
         }
@@ -61,6 +61,28 @@ public sealed class ScreenFit : Component
         }
         foreach (var (text, font) in _grownTexts)
             if (!text.IsDestroyed) text.fontSize = font * Growth(font, k);
+    }
+
+    /// <summary>
+    /// How much a face must grow to hold its labels at the fonts they grow to: none while they still fit it (a
+    /// button's word, grown, often does), else as much as the widest or tallest lacks.
+    /// </summary>
+    float NeedToHold(SceneNode face, float k)
+    {
+        if (face.GetComponent<ScreenRect>() is not { } rect) return 1f;
+        float need = 1f;
+        foreach (var (label, owner, font) in _labels)
+        {
+            if (owner != face || label.IsDestroyed) continue;
+            float px = font * Growth(font, k);
+            var lines = label.text.Split('\n');
+            float w = 0f;
+            foreach (var l in lines) w = MathF.Max(w, Advance(l) * px * 0.86f);
+            w += 2f * label.outlineWidth;
+            float h = lines.Length * px * 1.2f;
+            need = MathF.Max(need, MathF.Max(w / MathF.Max(1f, rect.size.X * 0.92f), h / MathF.Max(1f, rect.size.Y * 0.92f)));
+        }
+        return need;
     }
 
     /// <summary>
@@ -153,12 +175,13 @@ public sealed class ScreenFit : Component
         float charWidth = MathF.Max(1f, box.fontSize * 0.58f);
         int perLine = Math.Max(10, (int)(width / charWidth));
         text = text.Trim();
-        var lines = UIController.Wrap(text, perLine);
+        // Wrap breaks before the limit it is given: one more keeps lines of up to perLine characters.
+        var lines = UIController.Wrap(text, perLine + 1);
         if (centred)
         {
-            // As many lines as it takes, of about even length: no word left alone on the last.
+            // As few lines as that, of about even length: no word left alone on the last.
             int count = lines.Split('\n').Length;
-            for (int even = (text.Length + count - 1) / count; even < perLine; even++)
+            for (int even = (text.Length + count - 1) / count + 1; even <= perLine; even++)
             {
                 var tried = UIController.Wrap(text, even);
                 if (tried.Split('\n').Length > count) continue;
