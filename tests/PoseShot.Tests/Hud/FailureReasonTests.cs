@@ -32,6 +32,13 @@ public class FailureReasonTests
     [InlineData("Stage5", "You did not fit through the hole", null)]
     [InlineData("Stage6", "The pot was hit", "Pot")]
     [InlineData("Stage7", "The snowball hit your friend", "Head")]
+    [InlineData("Barrel", "The barrel caught your foot", "Barrel")]
+    [InlineData("Bag", "Your fist missed the swinging bag", "Bag")]
+    [InlineData("Pinata", "Your kick missed the pinata", "Pinata")]
+    [InlineData("Cave", "The lamp missed the gem", "Gem")]
+    [InlineData("Header", "The ball was not headed", "Ball")]
+    [InlineData("Fencing", "The foil missed the target", "Target")]
+    [InlineData("Darts", "The dart missed the bullseye", "Board")]
     public void A_failed_stage_names_what_decided_it_marks_it_and_keeps_the_captions_off_it(string stage, string line, string? marked)
     {
         using var g = new GameHarness([stage], 540, 960, shippedStages: true);
