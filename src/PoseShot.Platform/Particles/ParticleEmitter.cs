@@ -14,11 +14,14 @@ namespace PoseShot.Platform.Particles;
 public sealed class ParticleEmitter : Component, IAnimatedComponent
 {
     /// <summary>Particles a second while playing.</summary>
-    public float rate = 30f;
+    [Range(0, MaxRate)] public float rate = 30f;
+
+    /// <summary>The most particles a second, at once or alive that a file may ask for (the game's own ask for hundreds).</summary>
+    public const double MaxRate = 10_000, MaxCount = 100_000;
     /// <summary>Particles emitted at once by <see cref="Play"/>.</summary>
-    public int burst;
+    [Range(0, MaxCount)] public int burst;
     /// <summary>Seconds a particle lives.</summary>
-    public float lifetime = 2f;
+    [Range(0, SceneLimits.MaxSeconds)] public float lifetime = 2f;
     /// <summary>Each particle's lifetime varies by up to this fraction either way.</summary>
     public float lifetimeJitter = 0.2f;
     /// <summary>Units a second at emission.</summary>
@@ -35,7 +38,7 @@ public sealed class ParticleEmitter : Component, IAnimatedComponent
     /// <summary>Edge length of a particle's quad in world units.</summary>
     public float size = 0.1f;
     public List<ColorRGBA> palette = new();
-    public int maxParticles = 500;
+    [Range(0, MaxCount)] public int maxParticles = 500;
     /// <summary>Play at the first frame, unless something played or stopped it before then.</summary>
     public bool playOnAwake;
     /// <summary>Drawn unlit (flat colour); otherwise lit like the scene's meshes.</summary>
@@ -101,11 +104,10 @@ public sealed class ParticleEmitter : Component, IAnimatedComponent
         if (isPlaying && rate > 0f)
         {
             _emitDebt += rate * dt;
-            while (_emitDebt >= 1f)
-            {
-                _emitDebt -= 1f;
-                Emit();
-            }
+            // Never more in one frame than the pool holds: a long frame's debt past that would only replace particles.
+            int due = (int)MathF.Min(_emitDebt, maxParticles + 1);
+            _emitDebt -= MathF.Floor(_emitDebt);
+            for (int i = 0; i < due; i++) Emit();
         }
     }
 

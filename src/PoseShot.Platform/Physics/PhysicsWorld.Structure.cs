@@ -233,7 +233,20 @@ public sealed partial class PhysicsWorld
         if (s.Component is { } body)
         {
             float m = body.SimMass;
-            if (unitMass > 0) rb.SetMassInertia(inertia * (m / unitMass), m);
+            if (unitMass > 0)
+            {
+                try
+                {
+                    rb.SetMassInertia(inertia * (m / unitMass), m);
+                }
+                catch (ArgumentException e)
+                {
+                    // Shapes of extreme proportions give an inertia the engine cannot invert: the body turns as a ball instead.
+                    float radius = MathF.Max(1e-3f, s.Thickness == float.MaxValue ? 0.5f : s.Thickness * 0.5f);
+                    rb.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * m * radius * radius), m);
+                    PoseShot.Platform.IO.Log.Warning($"physics: the shapes of '{s.Node.PathFrom(null)}' give no usable inertia ({e.Message.ReplaceLineEndings(" ")}); it turns as a ball of its mass");
+                }
+            }
             s.BuiltMass = m;
         }
 
