@@ -33,6 +33,25 @@ public class AimLineTests
         Assert.False(text.Node.ActiveInHierarchy);
     }
 
+    // Raised hands put goal rings where the lines are (Crane's, Karate's, Keeper's): a ring under a line could
+    // not be seen, a line under a ring still reads through its hole.
+    [Fact]
+    public void The_aim_and_tip_lines_are_drawn_under_the_goal_rings_and_the_handles()
+    {
+        using var g = new GameHarness(["Crane"], 540, 960, shippedStages: true);
+        g.Start(stage: 0);
+        var aim = AimText(g).Node;
+        var tip = g.World.Components.OfType<UIText>().First(t => t.Node.Name == "TipLine").Node;
+        var canvas = aim.Parent!;
+        int At(string name) => canvas.Children.ToList().FindIndex(n => n.Name == name);
+        Assert.Same(canvas, tip.Parent);
+        foreach (var over in new[] { "Goals", "Handles", "KeyFocus", "EdgeMarker" })
+        {
+            Assert.True(At(over) >= 0, over);
+            Assert.True(At("AimLine") < At(over) && At("TipLine") < At(over), over);
+        }
+    }
+
     [Fact]
     public void A_stage_without_an_aim_shows_no_empty_line()
     {
