@@ -24,8 +24,14 @@ public sealed class FirstTimeHints : Component
     [Required] [Serialized] UIText? _text;
     [Required] [Serialized] InputController? _input;
     [Serialized] SceneNode? _shotButton;
+    /// <summary>The aim line the tip stands under, however many lines the aim took.</summary>
+    [Serialized] UIText? _aim;
+
+    /// <summary>Reference pixels between the aim's last line and the tip's first.</summary>
+    const float UnderAimGap = 12f;
 
     bool _measured, _headMatters, _centreMatters;
+    float _authoredBelowAim = float.NaN;
     int _posingFrames;
     float _shownFor = -1f;
     string? _showing;
@@ -34,7 +40,12 @@ public sealed class FirstTimeHints : Component
 
     protected override void Awake() => HintsSeen.Load();
 
-    protected override void Start() => _text!.Node.SetActive(false);
+    protected override void Start()
+    {
+        _text!.Node.SetActive(false);
+        // Before a canvas moves either: the layout moves both by the same amount, so this distance holds.
+        if (_aim is not null) _authoredBelowAim = _text.Node.LocalPosition.Y - _aim.Node.LocalPosition.Y;
+    }
 
     protected override void Update()
     {
@@ -49,7 +60,11 @@ public sealed class FirstTimeHints : Component
         if (_showing is not null)
         {
             _shownFor += Time.DeltaTime;
-            if (_shownFor < ShowSeconds) return;
+            if (_shownFor < ShowSeconds)
+            {
+                KeepUnderAim();
+                return;
+            }
             _showing = null;
             _text!.Node.SetActive(false);
         }
@@ -80,5 +95,28 @@ public sealed class FirstTimeHints : Component
         _shownFor = 0f;
         _text!.text = ScreenFit.FitLines(line, _text, 1040f);
         _text.Node.SetActive(true);
+        KeepUnderAim();
+    }
+
+    /// <summary>
+    /// Below the aim's last line: on a narrow play area the grown aim takes three lines, and the tip's authored
+    /// place would print over the third.
+    /// </summary>
+    void KeepUnderAim()
+    {
+        if (_aim is null || float.IsNaN(_authoredBelowAim)) return;
+        float aimY = _aim.Node.LocalPosition.Y;
+        float below = _authoredBelowAim;
+        if (_aim.Node.ActiveInHierarchy)
+            below = MathF.Max(below, HalfHeight(_aim) + UnderAimGap + HalfHeight(_text!));
+        var at = _text!.Node.LocalPosition;
+        if (at.Y != aimY + below) _text.Node.LocalPosition = new Vec3(at.X, aimY + below, at.Z);
+    }
+
+    static float HalfHeight(UIText t)
+    {
+        int lines = 1;
+        foreach (char c in t.text) if (c == '\n') lines++;
+        return lines * t.fontSize * 1.2f * 0.5f;
     }
 }

@@ -61,4 +61,24 @@ public class FirstTimeHintTests
         Assert.Null(g.Find<FirstTimeHints>().Showing);
         Assert.False(Tip(g).Node.ActiveInHierarchy);
     }
+
+    // A landscape window leaves a play area 304 px wide: the aims grow to three lines there.
+    [Theory]
+    [InlineData("Tennis", 960, 540)]
+    [InlineData("Stage2", 960, 540)]
+    [InlineData("Tennis", 540, 960)]
+    public void The_tip_stands_below_the_aims_last_line(string stage, int width, int height)
+    {
+        using var g = new GameHarness([stage], width, height, shippedStages: true);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(3);
+        var tip = Tip(g);
+        var aim = g.World.Components.OfType<UIText>().First(t => t.Node.Name == "AimLine");
+        Assert.True(tip.Node.ActiveInHierarchy && aim.Node.ActiveInHierarchy);
+        static int Lines(UIText t) => t.text.Split('\n').Length;
+        float aimBottom = aim.Node.LocalPosition.Y + Lines(aim) * aim.fontSize * 0.6f;
+        float tipTop = tip.Node.LocalPosition.Y - Lines(tip) * tip.fontSize * 0.6f;
+        Assert.True(tipTop >= aimBottom, $"aim ({Lines(aim)} lines) ends at {aimBottom:F0}, tip starts at {tipTop:F0}");
+    }
 }
