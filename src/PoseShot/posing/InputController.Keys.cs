@@ -140,6 +140,17 @@ public sealed partial class InputController
         if (_keyFocus.ActiveSelf != shown) _keyFocus.SetActive(shown);
         var at = FacePosition(KeyOrder[_keyIndex]);
         _keyFocus.Position = new Vec3(at.X, at.Y, 0f);
+        // As much larger than the face as authored, however the face grew (a small play area, large handles):
+        // an ungrown ring sat inside a grown face, where nothing showed which handle the keys move.
+        if (HandleOf(KeyOrder[_keyIndex]) is { } handle)
+        {
+            var faceNode = HandleStyle.FaceOf(handle.Node);
+            var face = faceNode.LocalScale;
+            var grown = faceNode == handle.Node ? Vec3.One : handle.Node.LocalScale;
+            float k = MathF.Max(MathF.Abs(face.X * grown.X), MathF.Abs(face.Y * grown.Y));
+            var scale = new Vec3(k, k, 1f);
+            if (_keyFocus.LocalScale != scale) _keyFocus.LocalScale = scale;
+        }
     }
 
     /// <summary>The pose as it is now becomes the newest undo step (before a drag changes it).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PoseShot.Game;
 using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
 using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Sdk;
 using PoseShot.Platform.UI;
@@ -74,6 +75,30 @@ public class KeyboardTests
         Assert.Equal(ControllTarget.RightHand, input.KeySelected);
         Press(g, Key.Tab, shift: true);
         Assert.Equal(ControllTarget.Center, input.KeySelected);
+    }
+
+    // A landscape window grows the handles' faces for their labels; large handles grow the handles.
+    [Theory]
+    [InlineData(960, 540, "normal")]
+    [InlineData(540, 960, "large")]
+    [InlineData(540, 960, "normal")]
+    public void The_focus_ring_stays_around_the_picked_face_however_the_faces_grew(int width, int height, string handles)
+    {
+        using var g = new GameHarness(["TestSuccess"], width, height);
+        g.World.Settings.Set("Game:HandleSize", handles);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(2);
+        var ring = g.World.Components.OfType<UIImage>().First(i => i.Node.Name == "KeyFocus");
+        foreach (var part in new[] { ControllTarget.RightHand, ControllTarget.LeftHand })
+        {
+            SelectByTab(g, part);
+            var handle = HandleOf(g.Input, part);
+            var face = HandleStyle.FaceOf(handle.Node);
+            float faceDrawn = face.GetComponent<ScreenRect>()!.size.X * face.LocalScale.X * handle.Node.LocalScale.X;
+            float ringDrawn = ring.rectTransform.size.X * ring.Node.LocalScale.X;
+            Assert.True(ringDrawn >= faceDrawn * 1.3f, $"ring {ringDrawn:F0} ref px around a face of {faceDrawn:F0}");
+        }
     }
 
     [Theory]
