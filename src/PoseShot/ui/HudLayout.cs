@@ -6,8 +6,8 @@ namespace PoseShot.Game.UI;
 /// <summary>
 /// The top of the HUD on a small play area, where its texts have grown to stay legible (see <see cref="ScreenFit"/>):
 /// the reset button, the stage label and the pause button in one row inside the edges, and the gauge, the stars
-/// and the aim line moved down below that row as far as it grew. On a play area large enough for the authored
-/// layout, the authored layout.
+/// and the aim line moved down below that row as far as it grew. The same when the stage label's text is too long
+/// for its authored place (from the second loop on it names the loop too). Otherwise the authored layout.
 /// </summary>
 public sealed class HudLayout : Component
 {
@@ -24,6 +24,7 @@ public sealed class HudLayout : Component
 
     readonly Action _layout;
     readonly Dictionary<SceneNode, Vec3> _authored = new();
+    string? _laidOutFor;
 
     public HudLayout() => _layout = Layout;
 
@@ -42,6 +43,12 @@ public sealed class HudLayout : Component
 
     protected override void OnDestroy() => World.Screen.Resized -= _layout;
 
+    // The label's text changes with the stage and the loop after the layout was made.
+    protected override void Update()
+    {
+        if (_stageLabel is not null && !ReferenceEquals(_stageLabel.text, _laidOutFor)) Layout();
+    }
+
     IEnumerable<SceneNode?> Placed()
     {
         yield return _reset;
@@ -55,7 +62,8 @@ public sealed class HudLayout : Component
     {
         if (IsDestroyed) return;
         foreach (var (n, p) in _authored) n.LocalPosition = p;
-        if (!Grown()) return;
+        _laidOutFor = _stageLabel?.text;
+        if (!Grown() && !Crowded()) return;
 
         float width = Node.GetComponent<ScreenRect>()?.size.X ?? 1080f;
         float rowH = MathF.Max(Height(_reset), MathF.Max(Height(_pause), TextHeight(_stageLabel)));
@@ -81,6 +89,16 @@ public sealed class HudLayout : Component
     bool Grown() =>
         (_reset?.LocalScale.X ?? 1f) > 1.001f || (_pause?.LocalScale.X ?? 1f) > 1.001f
         || (_stageLabel is not null && _stageLabel.fontSize * GameStatus.ww <= ScreenFit.MinTextPixels + 0.01f);
+
+    /// <summary>Whether the stage label at its authored place runs under the pause button or into the gauge's label.</summary>
+    bool Crowded()
+    {
+        if (_stageLabel is null) return false;
+        float x = _stageLabel.Node.LocalPosition.X, half = TextWidth(_stageLabel) * 0.5f;
+        if (_pause is not null && x + half > _pause.LocalPosition.X - Width(_pause) * 0.5f - Gap) return true;
+        return _gauge is not null && _gaugeLabel is not null
+            && x - half < _gauge.LocalPosition.X + _gaugeLabel.Node.LocalPosition.X + TextWidth(_gaugeLabel) * 0.5f + Gap;
+    }
 
     static void Place(SceneNode n, float x, float y) => n.LocalPosition = new Vec3(x, y, n.LocalPosition.Z);
 

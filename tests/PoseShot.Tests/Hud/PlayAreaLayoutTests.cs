@@ -1,5 +1,6 @@
 using System.Text;
 using PoseShot.Game;
+using PoseShot.Game.UI;
 using PoseShot.Platform.Scenes;
 using PoseShot.Platform.Sdk;
 using PoseShot.Platform.UI;
@@ -124,5 +125,42 @@ public class PlayAreaLayoutTests
             }
             foreach (var child in n.Children) Walk(child);
         }
+    }
+
+    // From the second loop on the label reads "STAGE 5    LOOP 2": at its authored place that ran under the pause
+    // button and into "MATCH THE POSE".
+    [Theory]
+    [InlineData(540, 960, 0, 19)]
+    [InlineData(540, 960, 1, 4)]
+    [InlineData(1080, 1920, 11, 19)]
+    [InlineData(960, 540, 1, 4)]
+    public void The_stage_label_keeps_clear_of_the_pause_button_and_the_gauge_label_in_every_loop(int w, int h, int loop, int stage)
+    {
+        using var g = new GameHarness(["TestSuccess"], width: w, height: h);
+        g.Start(0);
+        g.UntilPosing();
+        var texts = g.World.Components.OfType<UIText>().ToList();
+        var label = texts.First(t => t.Node.Name == "StageLabel");
+        label.text = UIController.StageText(loop, stage);
+        g.Frames(2);
+        var gaugeLabel = texts.First(t => t.Node.Parent?.Name == "Gauge");
+        var pause = g.World.Components.OfType<UIImage>().First(i => i.Node.Name == "PauseButton");
+
+        static (float L, float T, float R, float B) TextBox(UIText t)
+        {
+            var p = t.Node.LocalPosition + (t.Node.Parent?.Name == "Gauge" ? t.Node.Parent.LocalPosition : Vec3.Zero);
+            float half = ScreenFit.Advance(t.text) * t.fontSize * 0.86f * 0.5f, halfH = t.fontSize * 0.6f;
+            return (p.X - half, p.Y - halfH, p.X + half, p.Y + halfH);
+        }
+        static bool Apart((float L, float T, float R, float B) a, (float L, float T, float R, float B) b) =>
+            a.R <= b.L || b.R <= a.L || a.B <= b.T || b.B <= a.T;
+
+        var at = pause.Node.LocalPosition;
+        var size = pause.rectTransform.size;
+        var pauseBox = (at.X - size.X * pause.Node.LocalScale.X * 0.5f, at.Y - size.Y * pause.Node.LocalScale.Y * 0.5f,
+            at.X + size.X * pause.Node.LocalScale.X * 0.5f, at.Y + size.Y * pause.Node.LocalScale.Y * 0.5f);
+        Assert.True(Apart(TextBox(label), pauseBox), $"'{label.text}' {TextBox(label)} under the pause button {pauseBox}");
+        Assert.True(Apart(TextBox(label), TextBox(gaugeLabel)), $"'{label.text}' {TextBox(label)} into '{gaugeLabel.text}' {TextBox(gaugeLabel)}");
+        Assert.True(TextBox(label).R <= 1080f && TextBox(label).L >= 0f, $"'{label.text}' {TextBox(label)} off the canvas");
     }
 }
