@@ -1,3 +1,4 @@
+using PoseShot.Game.UI;
 using PoseShot.Platform.Scenes;
 using PoseShot.Platform.UI;
 
@@ -26,15 +27,7 @@ public sealed partial class InputController
     bool _spread;
 
     /// <summary>The face of a handle: the child that draws it (the handle node itself when it draws itself).</summary>
-    static SceneNode? FaceNode(ScreenRect? handle)
-    {
-        if (handle is null) return null;
-        if (handle.Node.GetComponent<UIImage>() is not null) return handle.Node;
-        var children = handle.Node.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].GetComponent<UIImage>() is not null) return children[i];
-        return handle.Node;
-    }
+    static SceneNode? FaceNode(ScreenRect? handle) => handle is null ? null : HandleStyle.FaceOf(handle.Node);
 
     void ClearSpread()
     {

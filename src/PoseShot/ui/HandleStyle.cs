@@ -69,8 +69,10 @@ public static class HandleStyle
     public static SceneNode FaceOf(SceneNode handle)
     {
         if (handle.GetComponent<UIImage>() is not null) return handle;
-        foreach (var c in handle.Children)
-            if (c.GetComponent<UIImage>() is not null) return c;
+        // Indexed: a foreach over the read-only list boxes its enumerator, and posing frames ask for faces.
+        var children = handle.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<UIImage>() is not null) return children[i];
         return handle;
     }
 
