@@ -5,19 +5,14 @@ namespace PoseShot.Architecture.Tests;
 /// <summary>Each type's namespace is its folder's, so a file's using lines say which folders it depends on.</summary>
 public class NamespaceRuleTests
 {
-    static readonly Dictionary<string, string> s_gameFolders = new(StringComparer.Ordinal)
-    {
-        ["game"] = "", ["stages"] = "Stages", ["posing"] = "Posing", ["posedata"] = "PoseData", ["ui"] = "UI",
-        ["persistence"] = "Persistence", ["services"] = "Services",
-    };
-
-    /// <summary>The namespace the folder's files declare: the project's, then the folder's path (Pascal case).</summary>
+    /// <summary>The namespace the folder's files declare: the project's, then the folder's path.</summary>
     static string Expected(string root, string folder, bool game)
     {
         var parts = folder.Length == 0 ? [] : folder.Split('/');
         // Math/ is the platform's own namespace: one named Math would hide System.Math in all platform code.
         if (!game && parts is ["Math", ..]) parts = parts[1..];
-        if (game) parts = parts.Select((p, i) => s_gameFolders.TryGetValue(p, out var n) ? n : p).Where(p => p.Length > 0).ToArray();
+        // Game/ holds the flow and the holders every game folder shares: the project's own namespace, PoseShot.Game.
+        if (game && parts is ["Game", ..]) parts = parts[1..];
         return string.Join('.', new[] { root }.Concat(parts));
     }
 
@@ -48,5 +43,25 @@ public class NamespaceRuleTests
         }
         Assert.True(seen > 0, "no type of the project was found in its source folders");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Source_folders_are_Pascal_case(string project)
+    {
+        string src = Path.Combine(RepoRoot(), "src", project);
+        var lower = Directory.EnumerateDirectories(src, "*", SearchOption.AllDirectories)
+            .Select(d => Path.GetRelativePath(src, d).Replace('\\', '/'))
+            .Where(r => r.Split('/')[0] is not ("bin" or "obj") && Directory.EnumerateFiles(Path.Combine(src, r), "*.cs").Any())
+            .Where(r => r.Split('/').Any(part => !char.IsUpper(part[0])))
+            .ToList();
+        Assert.True(lower.Count == 0, "folders not in Pascal case: " + string.Join(", ", lower));
+    }
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "PoseShot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("PoseShot.slnx not found above " + AppContext.BaseDirectory);
     }
 }
