@@ -6,7 +6,7 @@ namespace PoseShot.Desktop.Input;
 /// <summary>Reads raylib's mouse and keys after each poll of the window's events.</summary>
 public sealed class RaylibInput
 {
-    readonly PointerEdgeQueue _queue = new();
+    readonly PointerEdgeBuffer _queue = new();
 
     /// <summary>Call after every poll of input events (EndDrawing polls once; the frame wait polls more).</summary>
     public void Sample()

@@ -3,7 +3,7 @@ using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Platform.Scenes;
 
-public enum LoadSceneMode { Single, Additive }
+public enum LoadSceneMode { Replace, Additive }
 
 /// <summary>An asynchronous scene load or unload; poll <see cref="IsDone"/> once per frame.</summary>
 public sealed class SceneOperation
@@ -17,7 +17,7 @@ public sealed class SceneOperation
 }
 
 /// <summary>
-/// Loads scenes by name. A request takes effect in the scene-change phase of a later frame: a single-mode load
+/// Loads scenes by name. A request takes effect in the scene-change phase of a later frame: a replacing load
 /// replaces every loaded scene (nodes marked to survive loads stay), an additive load adds its nodes beside them.
 /// </summary>
 public sealed class SceneManager
@@ -50,7 +50,7 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
-    /// <summary>The scene of the last single-mode load (the first loaded scene otherwise).</summary>
+    /// <summary>The scene of the last replacing load (the first loaded scene otherwise).</summary>
     public Scene? ActiveScene { get; private set; }
 
     public string ActiveSceneName => ActiveScene?.Name ?? "";
@@ -60,7 +60,7 @@ public sealed class SceneManager
 
     public bool Exists(string name) => _world.Assets.Scenes.ContainsKey(name);
 
-    public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Replace)
     {
         var op = new SceneOperation(name);
         if (!_world.Assets.Scenes.TryGetValue(name, out var file))
@@ -74,7 +74,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Replaces every loaded scene by <paramref name="name"/>, after the current frame.</summary>
-    public SceneOperation LoadScene(string name) => LoadSceneAsync(name, LoadSceneMode.Single);
+    public SceneOperation LoadScene(string name) => LoadSceneAsync(name, LoadSceneMode.Replace);
 
     /// <summary>Reloads the active scene, replacing every loaded scene.</summary>
     public SceneOperation ReloadActiveScene() => LoadScene(ActiveSceneName);
@@ -98,7 +98,7 @@ public sealed class SceneManager
         return null;
     }
 
-    /// <summary>Keeps a root node (and its subtree) through single-mode loads.</summary>
+    /// <summary>Keeps a root node (and its subtree) through replacing loads.</summary>
     public void DontDestroyOnLoad(SceneNode node)
     {
         var root = node;
@@ -111,7 +111,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene at once; for hosts starting the first scene and for tests.</summary>
-    public Scene LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public Scene LoadNow(string name, LoadSceneMode mode = LoadSceneMode.Replace)
     {
         if (!_world.Assets.Scenes.TryGetValue(name, out var file))
             throw new InvalidOperationException($"no scene named '{name}'; scenes: {string.Join(", ", AvailableScenes)}");
@@ -163,7 +163,7 @@ public sealed class SceneManager
             due.Add(p);
         }
         _pendingLoads.RemoveAll(p => due.Contains(p));
-        // A single-mode load discards whatever an earlier request of the same frame produced.
+        // A replacing load discards whatever an earlier request of the same frame produced.
         foreach (var p in due)
         {
             if (p.Mode == LoadSceneMode.Additive)
@@ -191,14 +191,14 @@ public sealed class SceneManager
 
     Scene Instantiate(string name, string file, LoadSceneMode mode)
     {
-        if (mode == LoadSceneMode.Single)
+        if (mode == LoadSceneMode.Replace)
         {
             foreach (var s in _loaded.ToArray()) UnloadNow(s);
             _scratch = null;
         }
         var scene = new Scene(name);
         _loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || ActiveScene is null) ActiveScene = scene;
+        if (mode == LoadSceneMode.Replace || ActiveScene is null) ActiveScene = scene;
         try
         {
             SceneReader.Instantiate(_world, file, scene, parent: null);

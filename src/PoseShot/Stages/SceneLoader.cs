@@ -44,7 +44,7 @@ public sealed class SceneLoader : Component
 
     IEnumerator CoLoadScene(string sceneName, Callback? onComplete, bool isSingle, Action<string>? onError)
     {
-        var op = World.Scenes.LoadSceneAsync(sceneName, isSingle ? LoadSceneMode.Single : LoadSceneMode.Additive);
+        var op = World.Scenes.LoadSceneAsync(sceneName, isSingle ? LoadSceneMode.Replace : LoadSceneMode.Additive);
         return Wait(op, onComplete, onError);
     }
 

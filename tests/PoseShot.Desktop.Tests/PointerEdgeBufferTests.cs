@@ -3,7 +3,7 @@ using PoseShot.Platform.Runtime;
 
 namespace PoseShot.Desktop.Tests;
 
-public class PointerEdgeQueueTests
+public class PointerEdgeBufferTests
 {
     /// <summary>
     /// Frames separated by '|'; within a frame, each poll of the mouse: 'd' button down, 'u' button up.
@@ -18,7 +18,7 @@ public class PointerEdgeQueueTests
     [InlineData("dddd|uuu|", "DU")]         // repeated polls of one state are one edge
     public void PollsBecomeOneEdgePerFrame(string polls, string expected)
     {
-        var q = new PointerEdgeQueue();
+        var q = new PointerEdgeBuffer();
         string[] frames = polls.Split('|');
         var got = new System.Text.StringBuilder();
         for (int i = 0; i < expected.Length; i++)
@@ -36,7 +36,7 @@ public class PointerEdgeQueueTests
     [Fact]
     public void AQuickTap_IsReportedWhereItWasMade()
     {
-        var q = new PointerEdgeQueue();
+        var q = new PointerEdgeBuffer();
         q.Sample(true, new Vec2(10, 20));
         q.Sample(false, new Vec2(12, 22));
         q.Sample(false, new Vec2(300, 400));
@@ -51,7 +51,7 @@ public class PointerEdgeQueueTests
     [Fact]
     public void KeysPressedBetweenFrames_AreAllInTheNextFrameOnly()
     {
-        var q = new PointerEdgeQueue();
+        var q = new PointerEdgeBuffer();
         q.KeyPressed(Key.A);
         q.KeyPressed(Key.Escape);
         q.KeyPressed(Key.None);
@@ -63,7 +63,7 @@ public class PointerEdgeQueueTests
     [Fact]
     public void A_chord_over_before_the_frame_still_carries_its_modifier_and_held_keys_are_the_latest_poll()
     {
-        var q = new PointerEdgeQueue();
+        var q = new PointerEdgeBuffer();
         // Ctrl+Z pressed and released within two polls: Ctrl was seen in the first only.
         q.KeyPressed(Key.Z);
         q.SampleKeys(0, shift: false, ctrl: true);

@@ -7,7 +7,7 @@ namespace PoseShot.Desktop.Input;
 /// seen between two frames is kept and handed on one per frame, so a click that starts and ends within one frame
 /// still reaches the game as a press on one frame and a release on the next, at the place it happened.
 /// </summary>
-public sealed class PointerEdgeQueue
+public sealed class PointerEdgeBuffer
 {
     struct Edge
     {
