@@ -23,5 +23,5 @@ public abstract class FrameBenchmark(string name, string what) : IBenchmark
 
     protected abstract void Sample();
 
-    public virtual void Dispose() { }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -94,5 +94,6 @@ public abstract class GameBench : IBenchmark
         EndAttempt();
         GameRun.Reset();
         if (_data is not null) Directory.Delete(_data, recursive: true);
+        GC.SuppressFinalize(this);
     }
 }

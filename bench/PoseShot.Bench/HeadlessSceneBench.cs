@@ -16,5 +16,9 @@ public sealed class HeadlessSceneBench() : FrameBenchmark("frame.demo_scene", "o
 
     protected override void Sample() => _host!.RunFrame();
 
-    public override void Dispose() => _host?.Dispose();
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        base.Dispose();
+    }
 }

@@ -66,5 +66,9 @@ public sealed class IkSolveBench() : FrameBenchmark("ik.four_limbs", "one solve 
         }
     }
 
-    public override void Dispose() => _host?.Dispose();
+    public override void Dispose()
+    {
+        _host?.Dispose();
+        base.Dispose();
+    }
 }

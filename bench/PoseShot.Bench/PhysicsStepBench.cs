@@ -67,7 +67,11 @@ public sealed class PhysicsStepBench() : FrameBenchmark("physics.humanoid_step",
         _world!.Step(PhysicsWorld.FixedStep, default);
     }
 
-    public override void Dispose() => _world?.Dispose();
+    public override void Dispose()
+    {
+        _world?.Dispose();
+        base.Dispose();
+    }
 
     /// <summary>Builds the 15 bones and swings them each frame, as an animation would.</summary>
     sealed class SwingRig : Component, IAnimatedComponent

@@ -18,6 +18,8 @@ namespace PoseShot.Bench;
 /// </summary>
 public static class Program
 {
+    static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     public static int Main(string[] args)
     {
         string? outFile = null, filter = null;
@@ -73,7 +75,7 @@ public static class Program
         }
         Console.WriteLine("alloc B: managed bytes per sample allocated by our code; engine B: inside the physics engine's step.");
         if (outFile is not null)
-            File.WriteAllText(outFile, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(outFile, JsonSerializer.Serialize(results, s_indented));
         return 0;
     }
 

@@ -41,7 +41,7 @@ public static partial class DisplayCheck
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
         return null;
     }

@@ -262,7 +262,7 @@ public sealed class WindowLoop : IDisposable
     /// The crash message, plain text on a dark screen, until a key or a click or the window's close. Drawn with
     /// raylib's own font and nothing of the game's, which may be what broke.
     /// </summary>
-    void ShowCrash(string? path)
+    static void ShowCrash(string? path)
     {
         try
         {

@@ -94,7 +94,7 @@ public sealed class StaticLayerPlan
 
     static bool Same(in Entry e, object key, bool shadow) => ReferenceEquals(e.Key, key) && (e.Role == DrawRole.Shadow) == shadow;
 
-    bool Candidate(in Entry e, bool groundStill) =>
+    static bool Candidate(in Entry e, bool groundStill) =>
         !e.State.Translucent && e.Stable >= StableFrames && (e.Role != DrawRole.Shadow || groundStill);
 
     /// <summary>Decides this frame's use of the layer and marks its draws.</summary>

@@ -79,7 +79,7 @@ public sealed class TextOutlineCache : IDisposable
 
     static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    void Render(Entry e, Screen screen, Font font, ReadOnlySpan<Vec2> dirs, Vec2 measured)
+    static void Render(Entry e, Screen screen, Font font, ReadOnlySpan<Vec2> dirs, Vec2 measured)
     {
         int margin = (int)MathF.Ceiling(e.Width) + 2;
         int w = (int)MathF.Ceiling(measured.X) + 2 * margin, h = (int)MathF.Ceiling(measured.Y) + 2 * margin;

@@ -80,7 +80,7 @@ public sealed class AssetStore
     /// not the asset's JSON, or that its own <see cref="IDataAsset.Check"/> refuses, raises
     /// <see cref="SceneFileException"/> naming this file and the place in it.
     /// </summary>
-    public T? LoadData<T>(string resourcePath) where T : class => LoadData(resourcePath, (JsonTypeInfo<T>)s_dataOptions.GetTypeInfo(typeof(T)));
+    public T? LoadData<T>(string resourcePath) where T : class => LoadData(resourcePath, (JsonTypeInfo<T>)s_dataOptions.GetTypeInfo<T>());
 
     /// <summary>As <see cref="LoadData{T}(string)"/>, read with the given (compiled) JSON metadata of <typeparamref name="T"/>.</summary>
     public T? LoadData<T>(string resourcePath, JsonTypeInfo<T> type) where T : class

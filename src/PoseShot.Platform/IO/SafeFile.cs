@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -16,6 +17,7 @@ public static class SafeFile
 {
     public const int TempTagLength = 8;
     const string TagChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    static readonly SearchValues<char> s_tagChars = SearchValues.Create(TagChars);
 
     /// <summary>A fresh temporary name beside <paramref name="path"/>: ".name.XXXXXXXX.tmp".</summary>
     public static string TemporaryName(string path)
@@ -33,7 +35,7 @@ public static class SafeFile
         var stem = name[..^4];
         int dot = stem.LastIndexOf('.');
         if (dot <= 1 || stem.Length - dot - 1 != TempTagLength) return false;
-        return !stem[(dot + 1)..].ContainsAnyExcept(TagChars);
+        return !stem[(dot + 1)..].ContainsAnyExcept(s_tagChars);
     }
 
     /// <summary>

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     internal static bool IsSimulated(PhysicsBody body) => body.Sim is { Removed: false, Parked: false };
 
     /// <summary>Whether any live shapes of the two bodies overlap now.</summary>
-    internal bool BodiesOverlap(PhysicsBody a, PhysicsBody b)
+    internal static bool BodiesOverlap(PhysicsBody a, PhysicsBody b)
     {
         if (a.Sim is not { Removed: false } sa || b.Sim is not { Removed: false } sb) return false;
         var ra = sa.Rigid;

@@ -266,7 +266,7 @@ public sealed partial class PhysicsWorld
         _ => MathF.Min(size.X, MathF.Min(size.Y, size.Z)),
     };
 
-    void Park(SimBody s)
+    static void Park(SimBody s)
     {
         if (s.Parked) return;
         s.Parked = true;
@@ -437,7 +437,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void WritePose(SimBody s)
+    static void WritePose(SimBody s)
     {
         var rb = s.Rigid;
         Quat r = rb.Orientation;
@@ -448,7 +448,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Puts a body's pose back on its node if something else moved the node since the physics last did.</summary>
-    internal void RestoreNodePose(PhysicsBody body)
+    internal static void RestoreNodePose(PhysicsBody body)
     {
         if (body.Sim is not { Parked: false, Removed: false } s) return;
         var node = s.Node;

@@ -99,7 +99,7 @@ public sealed class PuppetController : Component, ISolvedComponent
         foreach (var (a, b) in _joined) physics.IgnorePair(a, b);
         for (int i = 0; i < _bodies.Count; i++)
             for (int k = i + 1; k < _bodies.Count; k++)
-                if (physics.BodiesOverlap(_bodies[i], _bodies[k]))
+                if (PhysicsWorld.BodiesOverlap(_bodies[i], _bodies[k]))
                 {
                     physics.IgnorePair(_bodies[i], _bodies[k]);
                     _overlapping.Add((_bodies[i], _bodies[k]));
@@ -166,9 +166,8 @@ public sealed class PuppetController : Component, ISolvedComponent
     void ISolvedComponent.Solve()
     {
         if (state == PuppetState.Alive) return;
-        var physics = World.Physics;
         foreach (var b in _bodies)
-            if (!b.IsDestroyed) physics.RestoreNodePose(b);
+            if (!b.IsDestroyed) PhysicsWorld.RestoreNodePose(b);
     }
 
     protected internal override void OnDestroy()

@@ -14,7 +14,7 @@ public sealed class RagdollJoint : Component
     /// <summary>Hinge axis.</summary>
     public Vec3 axis = Vec3.UnitX;
     public float minAngle = -120f;
-    public float maxAngle = 0f;
+    public float maxAngle;
 
     /// <summary>Cone and twist axis; zero means from the joint toward the bone's centre of mass.</summary>
     public Vec3 twistAxis;

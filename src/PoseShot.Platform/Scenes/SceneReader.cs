@@ -411,7 +411,7 @@ internal sealed class SceneReader
         throw Fault(scope, path, $"fields of type {Describe(t)} cannot be set from a file");
     }
 
-    SceneNode ResolveNode(JsonElement v, Scope scope, string path, out string? typeName)
+    static SceneNode ResolveNode(JsonElement v, Scope scope, string path, out string? typeName)
     {
         if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 1 } s || s[0] != '#')
             throw Fault(scope, path, $"wrong value type: expected a reference \"#id\", found {Show(v)}");

@@ -102,7 +102,7 @@ public sealed class MainGame : Component
         }
     }
 
-    void InitializeSDK()
+    static void InitializeSDK()
     {
         AnalyticsManager.InitializeAnalytics();
         if (!ServicesInitializer.IsInitialized) ServicesInitializer.Initialize();
@@ -326,5 +326,5 @@ public sealed class MainGame : Component
         MainGameEvent.DoOnFailure();
     }
 
-    void ConnectAttribution() => AttributionConnector.Connect(ATTRIBUTION_API_KEY);
+    static void ConnectAttribution() => AttributionConnector.Connect(ATTRIBUTION_API_KEY);
 }

@@ -25,6 +25,7 @@ public static class JsonDataManager
 
     const string BuildKey = "jcoqh80coikygk8n2q2g1k9rz7bnwzn9";
     const string PassWordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    static readonly SearchValues<char> s_passWordChars = SearchValues.Create(PassWordChars);
     const string MissingFileLine = "ファイルが存在しないため、新規作成 : ";
     const string LoadedLine = "読み込み完了 : ";
     const string FailedLine = "読み込み失敗したため、新規作成 : ";
@@ -128,7 +129,7 @@ public static class JsonDataManager
     public static void SaveData<T>(T data, string fileName)
     {
         string key = EncryptKey;
-        var info = (JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T));
+        var info = (JsonTypeInfo<T>)s_json.GetTypeInfo<T>();
         lock (s_text)
         {
             s_text.ResetWrittenCount();
@@ -377,7 +378,7 @@ public static class JsonDataManager
             {
                 var middle = Path.GetFileName(temp).AsSpan(name.Length + 2);
                 middle = middle[..^4];
-                if (middle.Length != SafeFile.TempTagLength || middle.ContainsAnyExcept(PassWordChars) || SafeFile.LinkTarget(temp) is not null) continue;
+                if (middle.Length != SafeFile.TempTagLength || middle.ContainsAnyExcept(s_passWordChars) || SafeFile.LinkTarget(temp) is not null) continue;
                 TryDelete(temp);
                 Log.Info($"removed {temp}, left by an interrupted save");
             }

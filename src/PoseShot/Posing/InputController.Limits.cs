@@ -23,7 +23,7 @@ public sealed partial class InputController
     // from its root toward it, so with the root and the target on screen the limb's end is too.
     readonly Vec3[] _limitPoints = new Vec3[10];
 
-    float Margin => EdgeMargin * GameStatus.ww;
+    static float Margin => EdgeMargin * GameStatus.ww;
 
     /// <summary>The pointer held to the part of the screen where a handle is whole and can be grabbed again.</summary>
     Vec2 ClampToPlayable(Vec3 pointer)

@@ -4,7 +4,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Animation;
 
-public class AnimatorTests : IDisposable
+public sealed class AnimatorTests : IDisposable
 {
     readonly HeadlessHost _host;
     readonly SceneNode _node;

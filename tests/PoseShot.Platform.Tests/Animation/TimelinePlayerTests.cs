@@ -4,7 +4,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Animation;
 
-public class TimelinePlayerTests : IDisposable
+public sealed class TimelinePlayerTests : IDisposable
 {
     readonly HeadlessHost _host;
 

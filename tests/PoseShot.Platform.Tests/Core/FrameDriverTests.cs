@@ -4,7 +4,7 @@ namespace PoseShot.Platform.Tests.Core;
 
 /// <summary>The host loop's steps: whose input a frame gets, the after-frame work, counting and stopping.</summary>
 [Collection("Serial")]
-public class FrameDriverTests : IDisposable
+public sealed class FrameDriverTests : IDisposable
 {
     readonly World _world = new();
     readonly FrameDriver _driver;

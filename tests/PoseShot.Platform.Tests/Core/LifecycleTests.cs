@@ -6,7 +6,7 @@ using PoseShot.Platform.Scenes;
 namespace PoseShot.Platform.Tests.Core;
 
 [Collection("Serial")]
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     readonly HeadlessHost _host;
 

@@ -3,7 +3,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Core;
 
-public class SceneFileTests : IDisposable
+public sealed class SceneFileTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("poseshot-scenes-").FullName;
     readonly World _world;

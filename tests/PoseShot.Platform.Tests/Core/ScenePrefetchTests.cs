@@ -4,7 +4,7 @@ using PoseShot.Platform.Scenes;
 namespace PoseShot.Platform.Tests.Core;
 
 /// <summary>A scene read ahead loads as it would have; a file written after it was read ahead is read again.</summary>
-public class ScenePrefetchTests : IDisposable
+public sealed class ScenePrefetchTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("poseshot-prefetch-").FullName;
     readonly World _world;

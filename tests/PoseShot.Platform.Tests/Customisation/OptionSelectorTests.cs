@@ -4,7 +4,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Customisation;
 
-public class OptionSelectorTests : IDisposable
+public sealed class OptionSelectorTests : IDisposable
 {
     readonly HeadlessHost _host;
     readonly SceneNode _model;

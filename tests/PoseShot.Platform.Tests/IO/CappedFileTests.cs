@@ -4,6 +4,8 @@ namespace PoseShot.Platform.Tests.IO;
 
 public class CappedFileTests
 {
+    static readonly string[] s_expectedLines = ["one", "(too long)", "three", "", "last"];
+
     /// <summary>A stream that claims no length and gives zeros for ever, as a device would.</summary>
     sealed class Endless : Stream
     {
@@ -62,6 +64,6 @@ public class CappedFileTests
     {
         var text = "one\r\n" + new string('x', 50) + "\nthree\n\nlast";
         var lines = CappedFile.ReadLines(new StringReader(text), maxChars: 10).ToArray();
-        Assert.Equal(new[] { "one", "(too long)", "three", "", "last" }, lines.Select(l => l ?? "(too long)"));
+        Assert.Equal(s_expectedLines, lines.Select(l => l ?? "(too long)"));
     }
 }

@@ -2,7 +2,7 @@ using PoseShot.Platform.IO;
 
 namespace PoseShot.Platform.Tests.IO;
 
-public class FileLogSinkTests : IDisposable
+public sealed class FileLogSinkTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-log-").FullName;
 

@@ -13,7 +13,7 @@ namespace PoseShot.Platform.Tests.IO;
 public class FileWriterTests
 {
     /// <summary>Records each write; the first blocks until released once <see cref="HoldFirst"/> is set.</summary>
-    sealed class Recorder
+    sealed class Recorder : IDisposable
     {
         public readonly List<string> Writes = new();
         public bool HoldFirst;
@@ -26,6 +26,12 @@ public class FileWriterTests
             HoldFirst = false;
             Entered.Set();
             Release.Wait(TimeSpan.FromSeconds(10));
+        }
+
+        public void Dispose()
+        {
+            Entered.Dispose();
+            Release.Dispose();
         }
     }
 

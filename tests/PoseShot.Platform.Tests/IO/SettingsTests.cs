@@ -6,7 +6,7 @@ namespace PoseShot.Platform.Tests.IO;
 /// The settings' layers (file, environment, command line, the world's own), the typed reads that report a value
 /// they cannot use once and fall back to the default, and the file the player's choices are saved in.
 /// </summary>
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("poseshot-settings-").FullName;
     string FilePath => Path.Combine(_folder, Settings.FileName);

@@ -4,7 +4,7 @@ using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Tests.Particles;
 
-public class ParticleEmitterTests : IDisposable
+public sealed class ParticleEmitterTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly SceneNode _node;

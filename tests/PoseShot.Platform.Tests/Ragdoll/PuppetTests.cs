@@ -81,7 +81,7 @@ public class PuppetTests
         foreach (var b in new[] { foreArm, hips, head, shin }) b.Node.AddComponent<ContactLog>();
         host.Frames(1);
         // The right forearm overlaps the hips' capsule as authored; the head is nowhere near the left shin.
-        Assert.True(host.Physics.BodiesOverlap(foreArm, hips));
+        Assert.True(PhysicsWorld.BodiesOverlap(foreArm, hips));
         host.Node("Puppet/Hips/Thigh.L/Shin.L").Position = host.Node("Puppet/Hips/Chest/Head").Position + new Vec3(0, 0.45f, 0);
         host.Frames(2);
         Assert.DoesNotContain("collision ForeArm.R", hips.Node.GetComponent<ContactLog>()!.Events);

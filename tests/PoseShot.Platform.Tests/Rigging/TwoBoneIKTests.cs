@@ -13,7 +13,7 @@ public sealed class TargetMover : Component
     protected internal override void Update() => node!.Position += step;
 }
 
-public class TwoBoneIKTests : IDisposable
+public sealed class TwoBoneIKTests : IDisposable
 {
     const float Upper = 1.0f, Lower = 0.8f;
     readonly HeadlessHost _host = new();

@@ -6,7 +6,7 @@ using PoseShot.Platform.UI;
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]
-public class AdNetworkTests : IDisposable
+public sealed class AdNetworkTests : IDisposable
 {
     const string Unit = "0123456789abcdef";
     readonly HeadlessHost _host = new(new WorldOptions { ScreenWidth = 540, ScreenHeight = 960 });
@@ -28,7 +28,7 @@ public class AdNetworkTests : IDisposable
         _host.Dispose();
     }
 
-    void StartSdk()
+    static void StartSdk()
     {
         AdNetwork.SetSdkKey("test-key-0000-1111-2222");
         AdNetwork.InitializeSdk();

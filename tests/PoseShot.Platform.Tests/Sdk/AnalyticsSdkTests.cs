@@ -5,7 +5,7 @@ using PoseShot.Platform.Sdk;
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]
-public class AnalyticsSdkTests : IDisposable
+public sealed class AnalyticsSdkTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-sdk-").FullName;
     readonly MemoryLogSink _log = new();

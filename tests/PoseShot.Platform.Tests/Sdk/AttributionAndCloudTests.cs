@@ -6,7 +6,7 @@ using PoseShot.Platform.Sdk;
 namespace PoseShot.Platform.Tests.Sdk;
 
 [Collection("Serial")]
-public class AttributionAndCloudTests : IDisposable
+public sealed class AttributionAndCloudTests : IDisposable
 {
     const string Key = "AB12CD34EF56GH78IJ90KL12MN34OP56";
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-sdk-").FullName;

@@ -5,7 +5,7 @@ using PoseShot.Platform.UI;
 namespace PoseShot.Platform.Tests.Tweening;
 
 [Collection("Serial")] // sequences register with the running world
-public class TweenSequenceTests : IDisposable
+public sealed class TweenSequenceTests : IDisposable
 {
     const float Frame = 1f / 64f; // exact in binary, so chosen times land on frame ends
     readonly HeadlessHost _host = new(frameSeconds: Frame);

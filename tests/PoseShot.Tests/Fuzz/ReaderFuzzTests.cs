@@ -43,7 +43,7 @@ public class ReaderFuzzTests
             Gen.Select(Gen.Int[0, 3], Gen.Int[0, 4096], Gen.Byte).Array[1, 4].Select(edits => EditBytes(good, edits)),
             // Random JSON-ish texts encrypted under the real key: the record reader's own faults.
             Gen.OneOf(Gen.Const("{\"playNum\":"), Gen.Const("{\"playNum\":\"7\"}"), Gen.Const("{\"playNum\":1e3}"), Gen.Const("[]"), Gen.Const("{\"playNum\":2147483648}"), Gen.String[Gen.Char["{}[]\":,0123456789playNum-e. "], 0, 30])
-                .Select(json => store.Encrypted(json)),
+                .Select(SaveFuzzStore.Encrypted),
             // Anything at all.
             Gen.Byte.Array[0, 200]);
         var sw = Stopwatch.StartNew();

@@ -21,7 +21,7 @@ sealed class SaveFuzzStore : StoreTestBase
         return System.IO.File.ReadAllBytes(File);
     }
 
-    public byte[] Encrypted(string json)
+    public static byte[] Encrypted(string json)
     {
         var (iv, b64) = JsonDataManager.EncryptAesBase64(json);
         return Layout(Encoding.UTF8.GetBytes(iv), Encoding.UTF8.GetBytes(b64));

@@ -133,7 +133,7 @@ public class JsonDataManagerTests : StoreTestBase
         { "negative length", "out of range" },
     };
 
-    byte[] Damaged(string kind)
+    static byte[] Damaged(string kind)
     {
         var key = Encoding.UTF8.GetBytes(JsonDataManager.EncryptKey);
         var iv = Encoding.UTF8.GetBytes("abcdEFGH12345678");

@@ -34,6 +34,7 @@ public abstract class StoreTestBase : IDisposable
         UserDataManager._userDataCache = null;
         Host.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>A file in the documented layout, built by hand.</summary>

@@ -7,7 +7,7 @@ using PoseShot.Platform.Sdk;
 namespace PoseShot.Tests.Services;
 
 [Collection("Serial")]
-public class AdManagerTests : IDisposable
+public sealed class AdManagerTests : IDisposable
 {
     readonly HeadlessHost _host;
     readonly MemoryLogSink _log = new();

@@ -8,7 +8,7 @@ using PoseShot.Platform.Sdk;
 namespace PoseShot.Tests.Services;
 
 [Collection("Serial")]
-public class AnalyticsManagerTests : IDisposable
+public sealed class AnalyticsManagerTests : IDisposable
 {
     readonly string _dataDir = Directory.CreateTempSubdirectory("poseshot-analytics-").FullName;
     readonly HeadlessHost _host;

@@ -5,7 +5,7 @@ using PoseShot.Platform.Runtime;
 namespace PoseShot.Tests.Services;
 
 [Collection("Serial")]
-public class ServicesInitializerTests : IDisposable
+public sealed class ServicesInitializerTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-cloud-").FullName;
     readonly MemoryLogSink _log = new();

@@ -11,7 +11,7 @@ namespace PoseShot.Tests.Services;
 
 /// <summary>Two worlds in one process share only the game's own static holders: each keeps its folder, settings, log and services.</summary>
 [Collection("Serial")]
-public class SideBySideWorldsTests : IDisposable
+public sealed class SideBySideWorldsTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("poseshot-worlds-").FullName;
 
