@@ -1,5 +1,6 @@
 using PoseShot.Game;
 using PoseShot.Game.Persistence;
+using PoseShot.Game.Services;
 using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
 using PoseShot.Platform.Sdk;
@@ -105,6 +106,33 @@ public class AttemptFlowTests
         Assert.Same(game, g.Game); // no reload: the advert still holds the game
         Assert.True(game.IsShowAd);
     }
+
+    /// <summary>An advert network that never answers: the wait gives up after its bound however often the player taps.</summary>
+    [Fact]
+    public void Taps_while_the_advert_is_awaited_do_not_postpone_going_on_without_one()
+    {
+        using var g = new GameHarness(["TestZeroEnding", "TestSuccess"]);
+        g.World.Settings.Set("Ads:Mode", "never-ready");
+        g.World.Settings.Set(AdManager.ShowTimeoutSetting, "1");
+        g.Start(stage: 0);
+        g.UntilPosing();
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult);
+        var game = g.Game;
+        TapAndWait(g);
+        Assert.True(game.IsShowAd);
+        int frames = 3;
+        while (!game.IsDestroyed && frames < 300)
+        {
+            TapAndWait(g, 10);
+            frames += 10;
+        }
+        Assert.True(game.IsDestroyed, "the taps kept the game waiting for the advert");
+        // One second of wait from the first tap, at 60 frames a second.
+        Assert.InRange(frames, 60, 75);
+        g.UntilPosing();
+        Assert.Equal(1, GameStatus.stage);
+    }
 }
 
 [Collection("Serial")]
@@ -112,6 +140,7 @@ public class StageLoadErrorTests
 {
     [Theory]
     [InlineData(new[] { "TestSuccess" }, 5, "stage 5 is not in the stage order, which has 1 stage(s)")]
+    [InlineData(new[] { "TestSuccess", "TestFailVerdict" }, 2, "stage 2 is not in the stage order, which has 2 stage(s)")]
     [InlineData(new[] { "NoSuchStageScene" }, 0, "names the scene 'NoSuchStageScene', which does not exist")]
     public void A_stage_that_cannot_load_is_logged_and_shown_on_the_curtain(string[] order, int stage, string message)
     {
@@ -124,4 +153,30 @@ public class StageLoadErrorTests
         // The curtain wraps the message into lines at its spaces.
         Assert.Contains(message, text.text.Replace('\n', ' '));
     }
+
+    /// <summary>A scene file whose fault shows only as the stage is built, frames after the attempt began: the
+    /// curtain comes down with the reason, as for a stage refused at once, and the next launch skips it.</summary>
+    [Fact]
+    public void A_stage_that_fails_while_it_loads_shows_the_reason_on_the_curtain()
+    {
+        using var g = new GameHarness(["TestSuccess", "TestBroken"]);
+        g.WriteAsset("Scenes/Stages/TestBroken.scene.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", "TestSuccess.scene.json"))
+            .Replace("\"_opening\": \"#op\",", "", StringComparison.Ordinal));
+        g.World.Scenes.AdditiveLoadDelayFrames = 5;
+        g.Start(stage: 1);
+        g.Frames(3);
+        Assert.Null(StageManager.LoadError);
+        g.RunUntil(() => StageManager.LoadError is not null, 60);
+        g.Frames(1);
+        string error = StageManager.LoadError!;
+        Assert.Contains("TestBroken.scene.json", error);
+        Assert.Contains("_opening", error);
+        Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy);
+        var text = g.Ui.loadCurtain.GetComponentInChildren<UIText>()!.text;
+        Assert.Equal(Squashed(UIController.ShortenPaths(error)), Squashed(text));
+        Assert.False(GameStatus.isCtrl);
+    }
+
+    /// <summary>The text without its line breaks and the spaces around them.</summary>
+    static string Squashed(string text) => string.Concat(text.Where(c => !char.IsWhiteSpace(c)));
 }

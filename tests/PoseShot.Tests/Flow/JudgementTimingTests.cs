@@ -1,5 +1,6 @@
 using PoseShot.Game;
 using PoseShot.Game.Stages;
+using PoseShot.Platform.Sdk;
 
 namespace PoseShot.Tests.Flow;
 
@@ -103,5 +104,67 @@ public class JudgementTimingTests
         g.Shoot();
         FramesToJudgement(g);
         Assert.Equal(cleared, g.Game.IsClearStage);
+    }
+
+    /// <summary>A verdict before the ending has run its course: the ending stops where it is and only the verdict's
+    /// timeline plays on.</summary>
+    [Theory]
+    [InlineData("TestSuccess", false)]
+    [InlineData("TestFailVerdict", true)]
+    public void An_early_verdict_stops_the_ending_and_plays_only_its_own_timeline(string stageName, bool cleared)
+    {
+        using var g = new GameHarness([stageName]);
+        g.Start(0);
+        g.UntilPosing();
+        var stage = StageManager.CurrentStage!;
+        g.Shoot();
+        g.Frames(10);
+        Assert.True(stage.Ending!.IsPlaying);
+        if (cleared) g.World.Components.OfType<BeatObject>().Single().OnHit(Player.rHand!);
+        else g.World.Components.OfType<ProtectedObject>().Single().OnHit(stage.Node.Find("Danger")!);
+        g.Frames(1);
+        Assert.True(g.Game.CheckedResult);
+        Assert.Equal(cleared, g.Game.IsClearStage);
+        Assert.True(stage.Ending.time < stage.Ending.duration, "the verdict came after the ending");
+        Assert.False(stage.Ending.IsPlaying);
+        Assert.Equal(cleared, stage.Success!.IsPlaying);
+        Assert.Equal(!cleared, stage.Failed!.IsPlaying);
+        double stoppedAt = stage.Ending.time;
+        g.Frames(10);
+        Assert.Equal(stoppedAt, stage.Ending.time);
+    }
+
+    /// <summary>The success and failed timelines are optional: a stage without them plays, is judged both ways and
+    /// goes on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stage_without_its_success_and_failed_timelines_is_judged_and_goes_on(bool hit)
+    {
+        using var g = new GameHarness(["TestNoResultTimelines", "TestSuccess"]);
+        g.Start(0);
+        g.UntilPosing();
+        var stage = StageManager.CurrentStage!;
+        Assert.Equal("TestNoResultTimelines", stage.Node.Name);
+        Assert.Null(stage.Success);
+        Assert.Null(stage.Failed);
+        g.Shoot();
+        g.Frames(10);
+        if (hit) g.World.Components.OfType<ProtectedObject>().Single().OnHit(stage.Node.Find("Danger")!);
+        FramesToJudgement(g);
+        Assert.True(g.Game.CheckedResult);
+        Assert.Equal(!hit, g.Game.IsClearStage);
+        Assert.False(stage.Ending!.IsPlaying);
+        var game = g.Game;
+        g.WithPointerAt(new Vec3(500, 1500, 0)).Frames(3);
+        if (!hit)
+        {
+            // A clear goes on through its advert.
+            g.RunUntil(() => AdNetwork.CloseButton is not null, 600);
+            g.WithPointerAt(AdNetwork.CloseButton!.rectTransform.position).Frames(3);
+        }
+        g.RunUntil(() => game.IsDestroyed);
+        g.UntilPosing();
+        Assert.Equal(hit ? 0 : 1, GameStatus.stage);
     }
 }

@@ -119,6 +119,30 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void After_a_failure_Restart_is_offered_and_replays_the_stage_without_another_fail()
+    {
+        var (g, menu) = Posing("TestFailVerdict");
+        using (g)
+        {
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            Assert.False(g.Game.IsClearStage);
+            var game = g.Game;
+            Click(g, menu.PauseButton!);
+            Assert.True(menu.RestartButton!.interactable);
+            Click(g, Button(menu, "Restart"));
+            Assert.False(g.World.Paused);
+            g.RunUntil(() => game.IsDestroyed);
+            g.UntilPosing();
+            Assert.Equal(0, GameStatus.stage);
+            Assert.Equal("TestFailVerdict", StageManager.CurrentStage!.Node.Name);
+            Assert.False(g.Game.IsShowAd);
+            // The failure was already sent; the replay is a retry, not a new start.
+            Assert.Equal(["start Play_00 Stage_00", "fail Play_00 Stage_00"], g.Events().Select(GameHarness.Describe));
+        }
+    }
+
+    [Fact]
     public void After_a_clear_the_stage_cannot_be_restarted_past_its_advert()
     {
         var (g, menu) = Posing();

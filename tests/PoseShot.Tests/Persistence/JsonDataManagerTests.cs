@@ -210,6 +210,27 @@ public class JsonDataManagerTests : StoreTestBase
         Assert.Equal(2, JsonDataManager.LoadData<UserData>("userData").playNum);
     }
 
+    /// <summary>Only the unreadable file goes aside: saves after the first, with no load between, replace the good
+    /// save in place.</summary>
+    [Fact]
+    public void Saves_in_a_row_after_a_move_aside_keep_the_good_save_in_place()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        var content = Damaged("other key");
+        File.WriteAllBytes(PathOf("userData"), content);
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+
+        for (int n = 1; n <= 3; n++)
+        {
+            JsonDataManager.SaveData(new UserData { playNum = n }, "userData");
+            JsonDataManager.Flush();
+            var aside = Assert.Single(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
+            Assert.Equal(content, File.ReadAllBytes(aside));
+        }
+        Assert.Single(WarningLines(), l => l.Contains("moved aside to", StringComparison.Ordinal));
+        Assert.Equal(3, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
     [Fact]
     public void A_file_larger_than_a_record_may_be_is_refused_without_being_read_whole()
     {
