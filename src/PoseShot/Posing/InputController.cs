@@ -24,6 +24,7 @@ public sealed partial class InputController : Component
     [Required] public ScreenRect? centerController, centerGoal;
 
     HumanIKController? _player;
+    // The chest's place on the spine in the spine's own frame, so a bend keeps it there whatever turn posing began with.
     Vec3 spineLength;
     Vec3 sPos;
     int moveTarget;
@@ -111,14 +112,15 @@ public sealed partial class InputController : Component
     public void InitializeControllers()
     {
         if (_player is null) return;
-        spineLength = _player.chestControll!.Position - _player.spineControll!.Position;
+        var spine = _player.spineControll!;
+        spineLength = Vec3.Transform(_player.chestControll!.Position - spine.Position, Quat.Inverse(spine.Rotation));
         var p = _player.Node.Position;
         lHandCtrlZ = _player.leftHand!.controllTarget!.Position - p;
         rHandCtrlZ = _player.rightHand!.controllTarget!.Position - p;
         lLegCtrlZ = _player.leftLeg!.controllTarget!.Position - p;
         rLegCtrlZ = _player.rightLeg!.controllTarget!.Position - p;
         headCtrlZ = _player.headControll!.Position - p;
-        centerCtrlZ = _player.spineControll.Position - p;
+        centerCtrlZ = spine.Position - p;
         _startPose.Take(_player.Node);
         TakeBodyLimits();
     }
