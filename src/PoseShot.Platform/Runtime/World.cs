@@ -216,6 +216,8 @@ public sealed partial class World : IDisposable
         }
     }
 
+    // Animation and IK take a component from its creation call on, not from its first frame: code that makes a
+    // timeline and plays it sees it move that same frame. Like every per-frame call, none reaches a node dying this frame.
     void RunAnimated(float dt)
     {
         var observe = ComponentObserver;
@@ -224,7 +226,7 @@ public sealed partial class World : IDisposable
         {
             var a = _animated[i];
             var c = (Component)a;
-            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled)
+            if (c.State >= ComponentState.Awake && c.IsActiveAndEnabled && !c.Node.DestroyPending)
             {
                 observe?.Invoke(c);
                 a.Animate(dt);
@@ -240,7 +242,7 @@ public sealed partial class World : IDisposable
         {
             var s = _solvers[i];
             var c = (Component)s;
-            if (!c.IsDestroyed && c.State >= ComponentState.Awake && c.IsActiveAndEnabled)
+            if (c.State >= ComponentState.Awake && c.IsActiveAndEnabled && !c.Node.DestroyPending)
             {
                 observe?.Invoke(c);
                 s.Solve();

@@ -17,4 +17,10 @@ public static class SceneLimits
     /// an ending beyond this would keep its judgement waiting for good.
     /// </summary>
     public const double MaxSeconds = 300;
+
+    /// <summary>
+    /// How deep prefab instances may nest (an instance inside a prefab is one deeper than the prefab's): far more than
+    /// any rig or prop needs, and far less than the reader's stack can take. Instances side by side are not counted.
+    /// </summary>
+    public const int MaxPrefabNesting = 16;
 }

@@ -27,7 +27,7 @@ internal sealed class ScenePrefetch
 
     void Read(World world, string file, HashSet<string> seen, int depth)
     {
-        if (depth > 16 || !seen.Add(file)) return;
+        if (depth > SceneLimits.MaxPrefabNesting || !seen.Add(file)) return;
         JsonDocument doc;
         DateTime written;
         long length;

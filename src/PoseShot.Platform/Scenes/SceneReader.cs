@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
@@ -36,7 +37,8 @@ internal sealed class SceneReader
     readonly Dictionary<Component, (string Path, Scope Scope)> _places = new(ReferenceEqualityComparer.Instance);
     readonly List<JsonDocument> _documents = new();
     readonly List<SceneNode> _allNodes = new();
-    int _prefabDepth;
+    // The prefabs being read, outermost first: each instance inside them is one level deeper.
+    readonly List<(string Name, string File)> _prefabChain = new();
 
     SceneReader(World world) => _world = world;
 
@@ -142,6 +144,8 @@ internal sealed class SceneReader
     SceneNode ReadNode(JsonElement e, string path, SceneNode? parent, Scene scene, Scope scope, bool allowParentId)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fault(scope, path, "expected a node object");
+        // The nesting checks keep well inside the stack; should anything slip past them, a refusal still beats a crash.
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Fault(scope, path, "nodes nest too deeply to read");
         foreach (var p in e.EnumerateObject())
             if (!s_nodeKeys.Contains(p.Name)) throw Fault(scope, $"{path}.{p.Name}", $"unknown field '{p.Name}'");
 
@@ -199,7 +203,8 @@ internal sealed class SceneReader
     SceneNode InstantiatePrefab(string name, string path, SceneNode? parent, Scene scene, Scope scope)
     {
         var file = _world.Assets.FindPrefab(name) ?? throw Fault(scope, path, $"reference to nothing: no prefab named '{name}'");
-        if (++_prefabDepth > 16) throw Fault(scope, path, "prefabs nest too deeply (a prefab that contains itself?)");
+        CheckNesting(name, file, path, scope);
+        _prefabChain.Add((name, file));
         var prefabScope = new Scope(file);
         var root = Parse(file);
         if (root.ValueKind != JsonValueKind.Object) throw new SceneFileException(file, "$", "expected an object with \"nodes\"");
@@ -208,8 +213,21 @@ internal sealed class SceneReader
         if (!root.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array || nodes.GetArrayLength() != 1)
             throw new SceneFileException(file, "$.nodes", "a prefab has exactly one root node");
         var node = ReadNode(nodes[0], "$.nodes[0]", parent, scene, prefabScope, allowParentId: false);
-        _prefabDepth--;
+        _prefabChain.RemoveAt(_prefabChain.Count - 1);
         return node;
+    }
+
+    /// <summary>A prefab met again inside itself would be read without end: refused, with the way round, where it closes.</summary>
+    void CheckNesting(string name, string file, string path, Scope scope)
+    {
+        for (int i = 0; i < _prefabChain.Count; i++)
+        {
+            if (!string.Equals(_prefabChain[i].File, file, StringComparison.Ordinal)) continue;
+            var way = string.Join(" > ", _prefabChain.Skip(i).Select(p => p.Name).Append(name));
+            throw Fault(scope, path, $"prefab '{name}' contains itself ({way})");
+        }
+        if (_prefabChain.Count >= SceneLimits.MaxPrefabNesting)
+            throw Fault(scope, path, $"prefab instances nest more than {SceneLimits.MaxPrefabNesting} deep");
     }
 
     void ApplyNodeProperties(SceneNode node, JsonElement e, string path, Scope scope)

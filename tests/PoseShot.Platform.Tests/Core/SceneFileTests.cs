@@ -72,6 +72,39 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("""{"nodes":[{"name":"p","components":[{"type":"TimelinePlayer","fields":{"asset":"NoSuchTimeline"}}]}]}""", "$.nodes[0].components[0].fields.asset", "no timeline asset named 'NoSuchTimeline'")]
     public void A_value_that_cannot_work_in_play_is_refused_when_the_file_is_read(string json, string path, string fault) => AssertRefused(json, path, fault);
 
+    /// <summary>Both ends of the layer numbers work wherever a layer is given (a file, a node, the collision matrix); one past either end is refused.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(31, true)]
+    [InlineData(-1, false)]
+    [InlineData(32, false)]
+    public void Layers_0_to_31_are_taken_and_one_past_either_end_refused(int layer, bool valid)
+    {
+        var file = Write($$"""{"nodes":[{"name":"a","layer":9,"children":[{"name":"b","layer":{{layer}}}]}]}""");
+        var node = _world.CreateNode("n");
+        node.Layer = 9;
+        if (valid)
+        {
+            var b = _world.Scenes.LoadFile(file).Roots.Single().Children.Single();
+            Assert.Equal(layer, b.Layer);
+            node.Layer = layer;
+            Assert.Equal(layer, node.Layer);
+            _world.Physics.SetLayerCollision(layer, 9, false);
+            Assert.False(_world.Physics.GetLayerCollision(9, layer));
+            Assert.True(_world.Physics.GetLayerCollision(layer, layer));
+        }
+        else
+        {
+            var e = Assert.Throws<SceneFileException>(() => _world.Scenes.LoadFile(file));
+            Assert.Equal("$.nodes[0].children[0].layer", e.JsonPath);
+            Assert.Equal("a layer is 0 to 31", e.Fault);
+            Assert.Throws<ArgumentOutOfRangeException>(() => node.Layer = layer);
+            Assert.Equal(9, node.Layer);
+            Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.SetLayerCollision(layer, 9, false));
+            Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.GetLayerCollision(9, layer));
+        }
+    }
+
     [Fact]
     public void Required_fields_set_and_numbers_in_range_load()
     {
