@@ -12,7 +12,7 @@ public sealed class FrameProbe : Component, IAnimatedComponent, ISolvedComponent
 {
     public static readonly List<string> Journal = new();
     /// <summary>The kind of call journalled and acted on; none: none is.</summary>
-    public static string? Watched;
+    public static string? Watched { get; set; }
 
     public string label = "";
     public FrameProbe? enables;
