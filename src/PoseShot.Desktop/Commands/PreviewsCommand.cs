@@ -59,7 +59,7 @@ public static class PreviewsCommand
                 // The same frames every time, smooth edges, as fast as the machine goes.
                 Settings = ["Window:FixedClock=1", "Window:AA=msaa", "Window:FPS=0", "Ads:LoadDelay=0"],
             };
-            var host = new GameHost(options) { EscapeCloses = false };
+            var host = new GameHost(options) { EscapeCloses = false, CaptureSize = new ScreenSize(Width, Height) };
             int stage = 0, posingFrames = 0, written = 0, failed = 0;
             string? capture = null;
             host.SceneLoaded = world =>

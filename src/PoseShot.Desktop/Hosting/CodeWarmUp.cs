@@ -18,7 +18,7 @@ public static class CodeWarmUp
     static readonly Type[] s_types =
     [
         typeof(PhysicsWorld), typeof(SceneNode), typeof(Light),
-        typeof(WorldPass), typeof(ParticlePass), typeof(SceneLight), typeof(CanvasPass), typeof(FrameRenderer),
+        .. FrameRenderer.FirstFrameTypes,
         typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4), typeof(float),
     ];
 

@@ -41,10 +41,13 @@ public sealed class GameHost
     public Action<World>? AfterFrame { get; set; }
 
     /// <summary>
-    /// Asked before each frame the window draws is shown: a file to keep that frame's play area in, at icon size
-    /// (the stage previews), or none.
+    /// Asked before each frame the window draws is shown: a file to keep that frame's play area in, scaled to
+    /// <see cref="CaptureSize"/> (the stage previews), or none.
     /// </summary>
     public Func<string?>? CaptureFile { get; set; }
+
+    /// <summary>The size in pixels of the stills <see cref="CaptureFile"/> asks for.</summary>
+    public ScreenSize CaptureSize { get; set; }
 
     /// <summary>Called after each frame the window has drawn (start-up timing).</summary>
     public Action<World>? FrameDrawn { get; set; }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using PoseShot.Desktop.Audio;
 using PoseShot.Desktop.Input;
 using PoseShot.Desktop.Rendering;
@@ -20,7 +18,6 @@ public sealed class WindowLoop : IDisposable
 {
     // Frames at the start whose cost is not counted: atlases and shaders load and the JIT warms up.
     const int WarmUpFrames = 30;
-    const int TimingWindow = 1024;
     const float MaxFrameSeconds = 0.1f;
     // Pixels of the monitor's height kept free for panels and the title bar.
     const int MonitorMargin = 120;
@@ -30,13 +27,19 @@ public sealed class WindowLoop : IDisposable
     readonly GameHost _host;
     readonly RaylibInput _input = new();
     readonly PlayAreaPointer _pointer = new();
-    readonly double[] _drawMs = new double[TimingWindow];
+    readonly DrawCost _cost = new();
+    readonly WindowGeometry _geometry = new();
     FrameDriver _driver = null!;
     World _world = null!;
     RaylibAudioSink? _audio;
-    FrameRenderer? _renderer;
-    bool _open;
-    int _cachedFrames;
+    FrameRenderer _renderer = null!;
+    FxaaPass? _fxaa;
+    // The screenshot's absolute path, and whether it was written.
+    string? _shot;
+    bool _shotOk = true;
+    bool _open, _closing, _fixedClock;
+    double _frameSeconds, _lastTime, _nextTime;
+    int _settingsVersion;
 
     public WindowLoop(GameHost host) => _host = host;
 
@@ -63,15 +66,65 @@ public sealed class WindowLoop : IDisposable
     {
         var options = _host.Options;
         // Before the window and the world: checked where the run starts (see ScreenshotFile).
-        string? shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        _shot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot);
+        var smoothing = Smoothing;
+        if (!OpenWindow(smoothing))
+        {
+            // Said through the world's log once it exists, as every other fault of the run.
+            string message = DisplayCheck.Message("no display: the window could not be opened");
+            if (ready() is not null) Log.Error(message);
+            else new ConsoleLogSink().Write(LogLevel.Error, message);
+            return ExitCodes.NoDisplay;
+        }
+        if (ready() is not { } play)
+        {
+            if (_host.RefusedBecause is { } refused) ShowRefusal(refused);
+            return ExitCodes.Failed;
+        }
+        StartPlay(play);
+        using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
+        _fxaa = fxaa;
+        StartClock();
 
+        CrashLog.WindowOpen = true;
+        try
+        {
+            // The frame's steps, in the order they run (the game's own phases run inside StepGame).
+            while (true)
+            {
+                HandleEvents();
+                InputFrame input = TakeInput();
+                bool lastFrame = StepGame(input);
+                _cost.Start();
+                Draw();
+                SaveScreenshots(lastFrame);
+                Present();
+                _cost.Stop(counted: _driver.FramesRun > WarmUpFrames && !lastFrame, cached: _renderer.LastLayerUse != LayerUse.Direct);
+                if (lastFrame) break;
+                WaitForNextFrame();
+                if (Raylib.WindowShouldClose()) _closing = true;
+            }
+        }
+        catch (Exception e) when (e is not SceneFileException)
+        {
+            ShowCrash(CrashLog.Write(e));
+            return ExitCodes.Crashed;
+        }
+        return Finish();
+    }
+
+    /// <summary>
+    /// Opens the window at the size asked for on the command line, else the one remembered from the last run, else the
+    /// default fitted to the monitor, where and in the mode the last run left it; false when it cannot be opened.
+    /// </summary>
+    bool OpenWindow(AntiAliasing smoothing)
+    {
+        var options = _host.Options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Any size: the game plays in the largest 9:16 area of the window and follows every resize.
         var flags = ConfigFlags.ResizableWindow;
-        var smoothing = Smoothing;
         if (smoothing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        // A size asked for on the command line wins over the one remembered from the last run.
         var start = options.Size;
         bool remembered = false;
         if (!options.SizeGiven && GameSettings.RememberedSize is var (rw, rh))
@@ -80,125 +133,128 @@ public sealed class WindowLoop : IDisposable
             remembered = true;
         }
         Raylib.InitWindow(start.Width, start.Height, "PoseShot");
-        if (!Raylib.IsWindowReady())
-        {
-            // Said through the world's log once it exists, as every other fault of the run.
-            string message = DisplayCheck.Message("no display: the window could not be opened");
-            if (ready() is not null) Log.Error(message);
-            else new ConsoleLogSink().Write(LogLevel.Error, message);
-            return ExitCodes.NoDisplay;
-        }
+        if (!Raylib.IsWindowReady()) return false;
         _open = true;
         Raylib.SetWindowMinSize(Math.Min(MinWindow.Width, start.Width), Math.Min(MinWindow.Height, start.Height));
         if (!options.SizeGiven && !remembered) FitToMonitor(options.Size);
-        var geometry = new WindowGeometry();
-        geometry.Restore();
+        _geometry.Restore();
         // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (ready() is not { } play)
-        {
-            if (_host.RefusedBecause is { } refused) ShowRefusal(refused, shot);
-            return ExitCodes.Failed;
-        }
+        return true;
+    }
+
+    /// <summary>The world takes the window: its icon, its size and the renderer.</summary>
+    void StartPlay((FrameDriver Driver, RaylibAudioSink? Audio) play)
+    {
         (_driver, _audio) = play;
         _world = _driver.World;
         SetIcon(_world.Assets);
         SyncScreen();
-        _renderer = new FrameRenderer(_world.Assets, options.DebugPhysics, CacheStill);
-        using var fxaa = smoothing == AntiAliasing.Fxaa ? new FxaaPass() : null;
+        _renderer = new FrameRenderer(_world.Assets, _host.Options.DebugPhysics, CacheStill);
+    }
 
-        float fps = TargetFps;
-        bool fixedClock = FixedClock;
-        double frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
-        int settingsVersion = _world.Settings.Version;
-        double last = Raylib.GetTime(), next = last;
-        long drawAllocated = 0;
-        int measured = 0, allocatingFrames = 0;
-        bool closing = false, shotOk = true;
+    /// <summary>The frame clock from now: a fixed step or the wall clock, and the frame-rate cap.</summary>
+    void StartClock()
+    {
+        _fixedClock = FixedClock;
+        _frameSeconds = FrameSeconds();
+        _settingsVersion = _world.Settings.Version;
+        _lastTime = _nextTime = Raylib.GetTime();
+    }
 
-        CrashLog.WindowOpen = true;
-        try
+    static double FrameSeconds() => TargetFps is > 0f and var fps ? 1.0 / fps : 0.0;
+
+    /// <summary>What happened outside the frame since the last one: another thread's crash, a resize.</summary>
+    void HandleEvents()
+    {
+        // Another thread's crash: this thread says where its log is, then the process ends.
+        if (CrashLog.TakePending() is { } crashed)
         {
-            while (true)
-            {
-                // Another thread's crash: this thread says where its log is, then the process ends.
-                if (CrashLog.TakePending() is { } crashed)
-                {
-                    ShowCrash(crashed);
-                    CrashLog.Terminate();
-                }
-                SyncScreen();
-                InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
-                if ((input.KeysDown & (1u << (int)Key.F11)) != 0) geometry.ToggleMode();
-                if (_world.Settings.Version != settingsVersion)
-                {
-                    // The settings screen changed something: the frame-rate cap and the window mode follow at once.
-                    settingsVersion = _world.Settings.Version;
-                    fps = TargetFps;
-                    frameSeconds = fps > 0f ? 1.0 / fps : 0.0;
-                    geometry.ApplyMode();
-                }
-                geometry.Track();
-                // Escape is the player's, and the game's while it handles Escape itself (the pause menu).
-                bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
-                double now = Raylib.GetTime();
-                float dt = _driver.FramesRun == 0 || fixedClock ? 1f / 60f : (float)Math.Min(now - last, MaxFrameSeconds);
-                last = now;
-
-                _driver.RunFrame(dt, input);
-                _audio?.Update();
-                // A frame that got the bot's input ignores the keyboard.
-                if (escapeCloses && _driver.LastInput == InputOrigin.Player && (input.KeysDown & (1u << (int)Key.Escape)) != 0)
-                    closing = true;
-                // The frame the run ends with (a limit, a stop, the game's quit from its menu) is the one a screenshot keeps.
-                bool lastFrame = closing || _driver.Done;
-
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                // Edge smoothing is for the 3D views: through it the HUD's small text would blur.
-                fxaa?.Begin();
-                _renderer.DrawScene(_world);
-                fxaa?.End();
-                _renderer.DrawCanvas(_world);
-                if (lastFrame && shot is not null) shotOk = ScreenCapture.Save(shot);
-                if (_host.CaptureFile?.Invoke() is { } still && !ScreenCapture.SavePlayArea(still, _world.Screen, Commands.PreviewsCommand.Width, Commands.PreviewsCommand.Height))
-                    Log.Error($"cannot write the still to '{still}'");
-                Raylib.EndDrawing();
-                if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
-                _host.FrameDrawn?.Invoke(_world);
-                _input.Sample();
-                if (_driver.FramesRun > WarmUpFrames && !lastFrame)
-                {
-                    long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
-                    drawAllocated += allocated;
-                    if (allocated > 0) allocatingFrames++;
-                    _drawMs[measured % TimingWindow] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    measured++;
-                    if (_renderer.LastLayerUse != LayerUse.Direct) _cachedFrames++;
-                }
-
-                if (lastFrame) break;
-                WaitForNextFrame(ref next, frameSeconds);
-                if (Raylib.WindowShouldClose()) closing = true;
-            }
+            ShowCrash(crashed);
+            CrashLog.Terminate();
         }
-        catch (Exception e) when (e is not SceneFileException)
-        {
-            ShowCrash(CrashLog.Write(e));
-            return ExitCodes.Crashed;
-        }
+        SyncScreen();
+    }
 
-        Report(measured, drawAllocated, allocatingFrames);
-        geometry.Remember();
-        if (shot is not null)
+    /// <summary>
+    /// The player's input since the last frame, in the play area's pixels, and the window's own key (F11, the window
+    /// mode); then the window follows the settings screen's changes (frame-rate cap, window mode).
+    /// </summary>
+    InputFrame TakeInput()
+    {
+        InputFrame input = _pointer.Map(_input.TakeFrame(), _world.Screen);
+        if ((input.KeysDown & (1u << (int)Key.F11)) != 0) _geometry.ToggleMode();
+        if (_world.Settings.Version != _settingsVersion)
         {
-            if (!shotOk)
+            _settingsVersion = _world.Settings.Version;
+            _frameSeconds = FrameSeconds();
+            _geometry.ApplyMode();
+        }
+        _geometry.Track();
+        return input;
+    }
+
+    /// <summary>
+    /// Runs the game's frame on the time passed since the last one, and its sound; true when it is the run's last (a
+    /// limit, a stop, the game's quit from its menu, Escape, the window's close), the one a screenshot keeps.
+    /// </summary>
+    bool StepGame(InputFrame input)
+    {
+        // Escape is the player's, and the game's while it handles Escape itself (the pause menu): as it was before the frame.
+        bool escapeCloses = _host.EscapeCloses && !_world.HandlesEscape;
+        double now = Raylib.GetTime();
+        float dt = _driver.FramesRun == 0 || _fixedClock ? 1f / 60f : (float)Math.Min(now - _lastTime, MaxFrameSeconds);
+        _lastTime = now;
+
+        _driver.RunFrame(dt, input);
+        _audio?.Update();
+        // A frame that got the bot's input ignores the keyboard.
+        if (escapeCloses && _driver.LastInput == InputOrigin.Player && (input.KeysDown & (1u << (int)Key.Escape)) != 0)
+            _closing = true;
+        return _closing || _driver.Done;
+    }
+
+    /// <summary>The world's views, smoothed when asked, then its canvases.</summary>
+    void Draw()
+    {
+        Raylib.BeginDrawing();
+        // Edge smoothing is for the 3D views: through it the HUD's small text would blur.
+        _fxaa?.Begin();
+        _renderer.DrawScene(_world);
+        _fxaa?.End();
+        _renderer.DrawCanvas(_world);
+    }
+
+    /// <summary>The run's screenshot on its last frame, and a still of the play area when the host asks for one: before the frame is shown.</summary>
+    void SaveScreenshots(bool lastFrame)
+    {
+        if (lastFrame && _shot is not null) _shotOk = ScreenCapture.Save(_shot);
+        if (_host.CaptureFile?.Invoke() is { } still && !ScreenCapture.SavePlayArea(still, _world.Screen, _host.CaptureSize.Width, _host.CaptureSize.Height))
+            Log.Error($"cannot write the still to '{still}'");
+    }
+
+    /// <summary>Shows the frame; raylib polls the window's events as it does, and the input they brought is kept for the next frame.</summary>
+    void Present()
+    {
+        Raylib.EndDrawing();
+        if (_driver.FramesRun == 1) Log.Info($"startup: first frame drawn {StartupClock.Text} after the process started");
+        _host.FrameDrawn?.Invoke(_world);
+        _input.Sample();
+    }
+
+    /// <summary>After the last frame: the cost line, the window's place for the next run, the screenshot's outcome.</summary>
+    int Finish()
+    {
+        Log.Info(_cost.Report(_driver.FramesRun, _renderer.MeshCount));
+        _geometry.Remember();
+        if (_shot is not null)
+        {
+            if (!_shotOk)
             {
-                Log.Error($"cannot write the screenshot to '{shot}'");
+                Log.Error($"cannot write the screenshot to '{_shot}'");
                 return ExitCodes.Failed;
             }
-            Log.Info($"poseshot: screenshot {shot}");
+            Log.Info($"poseshot: screenshot {_shot}");
         }
         return _host.ExitCode;
     }
@@ -207,31 +263,15 @@ public sealed class WindowLoop : IDisposable
     /// A run refused before its world (another game holds the data folder): the window says why until it is closed
     /// (or for the run's frame limit), and a screenshot keeps the message.
     /// </summary>
-    void ShowRefusal(string message, string? shot)
+    void ShowRefusal(string message)
     {
-        const int FontSize = 20, Margin = 24;
-        // Words wrapped to the window's width, computed each frame: the window can be resized.
-        var words = ("PoseShot cannot start: " + message).Split(' ');
+        string[] lines = ["PoseShot cannot start: " + message];
         for (int frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || (_host.Options.Frames is int limit && frame >= limit);
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(24, 24, 32, 255));
-            int width = Raylib.GetScreenWidth() - 2 * Margin, y = Margin;
-            var line = "";
-            foreach (var word in words)
-            {
-                var next = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureText(next, FontSize) > width)
-                {
-                    Raylib.DrawText(line, Margin, y, FontSize, Color.RayWhite);
-                    y += FontSize + 6;
-                    next = word;
-                }
-                line = next;
-            }
-            Raylib.DrawText(line, Margin, y, FontSize, Color.RayWhite);
-            if (last && shot is not null) ScreenCapture.Save(shot);
+            MessageScreen.Draw(lines);
+            if (last && _shot is not null) ScreenCapture.Save(_shot);
             Raylib.EndDrawing();
             if (last) return;
             Thread.Sleep(30);
@@ -257,11 +297,7 @@ public sealed class WindowLoop : IDisposable
         }
     }
 
-    /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
-    /// <summary>
-    /// The crash message, plain text on a dark screen, until a key or a click or the window's close. Drawn with
-    /// raylib's own font and nothing of the game's, which may be what broke.
-    /// </summary>
+    /// <summary>The crash message until a key or a click or the window's close.</summary>
     static void ShowCrash(string? path)
     {
         try
@@ -269,17 +305,8 @@ public sealed class WindowLoop : IDisposable
             var lines = CrashLog.Message(path);
             while (!Raylib.WindowShouldClose())
             {
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                int size = Math.Clamp(w / 28, 10, 24), margin = size;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 32, 255));
-                int y = Math.Max(margin, h / 4);
-                foreach (var line in lines)
-                    foreach (var part in Wrap(line, size, w - 2 * margin))
-                    {
-                        Raylib.DrawText(part, margin, y, size, Color.RayWhite);
-                        y += size + size / 2;
-                    }
+                MessageScreen.Draw(lines);
                 Raylib.EndDrawing();
                 if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
             }
@@ -287,28 +314,6 @@ public sealed class WindowLoop : IDisposable
         catch (Exception e)
         {
             Console.Error.WriteLine("error: the crash message cannot be shown: " + GameHost.OneLine(e.Message));
-        }
-    }
-
-    /// <summary>A line cut where it must to fit <paramref name="width"/> pixels: at spaces or path separators, else anywhere.</summary>
-    static IEnumerable<string> Wrap(string line, int size, int width)
-    {
-        if (line.Length == 0)
-        {
-            yield return "";
-            yield break;
-        }
-        int start = 0;
-        while (start < line.Length)
-        {
-            int end = line.Length;
-            while (end > start + 1 && Raylib.MeasureText(line[start..end], size) > width)
-            {
-                int cut = line.LastIndexOfAny([' ', '/', '\\'], end - 2, end - 1 - start);
-                end = cut > start ? cut + 1 : end - 1;
-            }
-            yield return line[start..end];
-            start = end;
         }
     }
 
@@ -329,16 +334,17 @@ public sealed class WindowLoop : IDisposable
         }
     }
 
-    void WaitForNextFrame(ref double next, double frameSeconds)
+    /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
+    void WaitForNextFrame()
     {
-        if (frameSeconds <= 0.0) return;
+        if (_frameSeconds <= 0.0) return;
         double now = Raylib.GetTime();
-        next += frameSeconds;
+        _nextTime += _frameSeconds;
         // After a stall, start afresh rather than rushing frames to catch up.
-        if (next < now - frameSeconds) next = now;
-        while ((now = Raylib.GetTime()) < next)
+        if (_nextTime < now - _frameSeconds) _nextTime = now;
+        while ((now = Raylib.GetTime()) < _nextTime)
         {
-            Thread.Sleep(Math.Clamp((int)((next - now) * 1000.0), 0, 2));
+            Thread.Sleep(Math.Clamp((int)((_nextTime - now) * 1000.0), 0, 2));
             Raylib.PollInputEvents();
             _input.Sample();
         }
@@ -368,25 +374,10 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 
-    void Report(int measured, long allocated, int allocatingFrames)
-    {
-        int frames = _driver.FramesRun;
-        if (measured == 0)
-        {
-            Log.Info($"poseshot: stopped after {frames} frames");
-            return;
-        }
-        int n = Math.Min(measured, TimingWindow);
-        var sorted = _drawMs.AsSpan(0, n).ToArray();
-        Array.Sort(sorted);
-        double median = sorted[n / 2];
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"poseshot: stopped after {frames} frames; drawing {_renderer!.MeshCount} meshes took {median:F2} ms (median of {n}), allocated {allocated / (double)measured:F1} B per frame ({allocatingFrames} of {measured} frames allocated); still shapes from the cached layer in {_cachedFrames} of {measured} frames"));
-    }
-
     public void Dispose()
     {
         CrashLog.WindowOpen = false;
+        // None when play never started.
         _renderer?.Dispose();
         if (_open) Raylib.CloseWindow();
         _open = false;

@@ -42,6 +42,13 @@ public sealed class FrameRenderer : IDisposable
         _canvas = new CanvasPass(_fonts, _textures);
     }
 
+    /// <summary>
+    /// The drawing's types whose code a stage's first frame runs: a host may compile them ahead on a worker (their
+    /// vector code is compiled again on the machine that runs it, which on that frame costs milliseconds).
+    /// </summary>
+    public static IReadOnlyList<Type> FirstFrameTypes { get; } =
+        [typeof(WorldPass), typeof(ParticlePass), typeof(SceneLight), typeof(CanvasPass), typeof(FrameRenderer)];
+
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int MeshCount => _worldPass.Count;
 

@@ -1,0 +1,37 @@
+using NetArchTest.Rules;
+
+namespace PoseShot.Architecture.Tests;
+
+/// <summary>
+/// The desktop project's folders depend one way: the commands build hosts, the hosting drives the drawing, the input
+/// and the sound, and those three know nothing of what drives them (nor of each other), so a pass can be read, and
+/// reused, without the window loop around it.
+/// </summary>
+public class DesktopFolderRuleTests
+{
+    const string Root = "PoseShot.Desktop";
+
+    [Theory]
+    [InlineData("Rendering", "Hosting Commands Input Audio")]
+    [InlineData("Input", "Hosting Commands Rendering Audio")]
+    [InlineData("Audio", "Hosting Commands Rendering Input")]
+    [InlineData("Hosting", "Commands")]
+    public void A_desktop_folder_never_names_the_folders_that_drive_it(string folder, string forbidden)
+    {
+        string ns = Root + "." + folder;
+        Assert.Contains(Layers.Desktop.GetTypes(), t => t.Namespace == ns);
+        var names = forbidden.Split(' ').Select(f => Root + "." + f).ToArray();
+        var result = Types.InAssembly(Layers.Desktop).That().ResideInNamespace(ns).Should().NotHaveDependencyOnAny(names).GetResult();
+        var failing = (result.FailingTypes ?? []).Select(t => t.FullName);
+        Assert.True(result.IsSuccessful, $"types in {folder}/ that name {string.Join(" or ", forbidden.Split(' '))}: {string.Join(", ", failing)}");
+    }
+
+    [Fact]
+    public void The_hosting_drives_the_drawing()
+    {
+        // The other way round the rule fails: it does see references between these folders.
+        var result = Types.InAssembly(Layers.Desktop).That().ResideInNamespace(Root + ".Hosting")
+            .Should().NotHaveDependencyOn(Root + ".Rendering").GetResult();
+        Assert.False(result.IsSuccessful);
+    }
+}
