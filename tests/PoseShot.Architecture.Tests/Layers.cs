@@ -18,4 +18,11 @@ static class Layers
 
     public static bool References(Assembly assembly, string name) =>
         assembly.GetReferencedAssemblies().Any(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "PoseShot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("PoseShot.slnx not found above " + AppContext.BaseDirectory);
+    }
 }

@@ -49,19 +49,12 @@ public class NamespaceRuleTests
     [MemberData(nameof(Projects))]
     public void Source_folders_are_Pascal_case(string project)
     {
-        string src = Path.Combine(RepoRoot(), "src", project);
+        string src = Path.Combine(Layers.RepoRoot(), "src", project);
         var lower = Directory.EnumerateDirectories(src, "*", SearchOption.AllDirectories)
             .Select(d => Path.GetRelativePath(src, d).Replace('\\', '/'))
             .Where(r => r.Split('/')[0] is not ("bin" or "obj") && Directory.EnumerateFiles(Path.Combine(src, r), "*.cs").Any())
             .Where(r => r.Split('/').Any(part => !char.IsUpper(part[0])))
             .ToList();
         Assert.True(lower.Count == 0, "folders not in Pascal case: " + string.Join(", ", lower));
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "PoseShot.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("PoseShot.slnx not found above " + AppContext.BaseDirectory);
     }
 }
