@@ -60,8 +60,6 @@ public static class StageValidator
     /// <summary>The outcomes of one seeded set of poses.</summary>
     public sealed record PoseSet(IReadOnlyList<Play> Plays)
     {
-        /// <summary>Poses shot with three stars.</summary>
-        public IEnumerable<Play> ThreeStar => Plays.Where(p => p.Shot && p.StarsAtShot == 3);
         /// <summary>Poses shot with one or two stars.</summary>
         public IEnumerable<Play> Loose => Plays.Where(p => p.Shot && p.StarsAtShot is 1 or 2);
     }
@@ -76,9 +74,6 @@ public static class StageValidator
 
         /// <summary>One- and two-star poses that cleared, of those shot with one or two stars.</summary>
         public (int Cleared, int Of) FarClears => Far is { } f ? (f.Loose.Count(p => p.Cleared), f.Loose.Count()) : (0, 0);
-
-        public float FarRate => FarClears.Of == 0 ? float.NaN : FarClears.Cleared / (float)FarClears.Of;
-        public float CloseRate => CloseClears.Of == 0 ? float.NaN : CloseClears.Cleared / (float)CloseClears.Of;
 
         /// <summary>Pixels the six handles must travel in all: a rough measure of how much posing the goal asks.</summary>
         public float TotalTravel => Third?.Travel is { } t ? t.Values.Sum() : 0;

@@ -62,9 +62,6 @@ public sealed class AudioSystem
     /// <summary>Sound goes out: switched on, a volume above 0 and a sink.</summary>
     public bool Audible => _enabled && _sink is not null && Volume > 0f;
 
-    /// <summary>The loop asked for (music); it sounds while <see cref="Audible"/>.</summary>
-    public SoundClip? Loop => _loop;
-
     /// <summary>Starts <paramref name="clip"/> once at <paramref name="gain"/> times the volume.</summary>
     public void Play(SoundClip? clip, float gain = 1f)
     {
@@ -89,12 +86,6 @@ public sealed class AudioSystem
     {
         if (_loop == clip) return;
         _loop = clip;
-        ApplyLoop();
-    }
-
-    public void StopLoop()
-    {
-        _loop = null;
         ApplyLoop();
     }
 

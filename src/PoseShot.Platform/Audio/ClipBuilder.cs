@@ -15,8 +15,6 @@ public sealed class ClipBuilder
     /// <param name="seconds">The clip's length; notes that run past it are cut there.</param>
     public ClipBuilder(double seconds) => _mix = new float[(int)Math.Round(seconds * SampleRate)];
 
-    public int Length => _mix.Length;
-
     /// <summary>
     /// A note from <paramref name="start"/> for <paramref name="duration"/> seconds, its pitch gliding from
     /// <paramref name="fromHz"/> to <paramref name="toHz"/> (exponentially), rising over <paramref name="attack"/>

@@ -5,9 +5,8 @@ using PoseShot.Platform.Scenes;
 namespace PoseShot.Platform.IO;
 
 /// <summary>A text asset found by a resource path.</summary>
-public sealed class TextResource(string path, string text, string? file = null)
+public sealed class TextResource(string text, string? file = null)
 {
-    public string Path { get; } = path;
     public string Text { get; } = text;
     /// <summary>The file the text was read from, for messages; none for a text made in code.</summary>
     public string? File { get; } = file;
@@ -63,7 +62,7 @@ public sealed class AssetStore
             if (f is null) continue;
             try
             {
-                return new TextResource(resourcePath, CappedFile.ReadAllText(f, CappedFile.TextAssetBytes), f);
+                return new TextResource(CappedFile.ReadAllText(f, CappedFile.TextAssetBytes), f);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

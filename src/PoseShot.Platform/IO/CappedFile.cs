@@ -124,8 +124,4 @@ public static class CappedFile
 public sealed class FileTooLargeException(string path, long capBytes, long lengthBytes)
     : IOException(lengthBytes >= 0
         ? $"{path} is {lengthBytes} bytes, larger than the {CappedFile.Describe(capBytes)} it may take; it is not read"
-        : $"{path} is larger than the {CappedFile.Describe(capBytes)} it may take; it is not read")
-{
-    public string FilePath { get; } = path;
-    public long CapBytes { get; } = capBytes;
-}
+        : $"{path} is larger than the {CappedFile.Describe(capBytes)} it may take; it is not read");

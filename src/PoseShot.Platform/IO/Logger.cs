@@ -24,7 +24,6 @@ public sealed class Logger
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
-    public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)

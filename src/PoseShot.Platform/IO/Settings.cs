@@ -31,7 +31,6 @@ public sealed class Settings
     readonly SortedDictionary<string, string> _file = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<string> _outside = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    readonly List<string> _problems = new();
     PendingFile? _pending;
     bool _fileUnreadable;
     Logger? _log;
@@ -270,15 +269,6 @@ public sealed class Settings
         _pending.Submit(content);
     }
 
-    /// <summary>The file's values, as the player's file has them (keys with sections: "Audio:Volume").</summary>
-    public IReadOnlyDictionary<string, string> FileValues
-    {
-        get { lock (_overrides) return new Dictionary<string, string>(_file, StringComparer.OrdinalIgnoreCase); }
-    }
-
-    /// <summary>The file's problems found when it was read (already logged).</summary>
-    public IReadOnlyList<string> Problems => _problems;
-
     void ReadFile(string path)
     {
         byte[] bytes;
@@ -307,9 +297,7 @@ public sealed class Settings
     void Problem(string path, string reason)
     {
         _fileUnreadable = true;
-        string line = $"the settings file {path} is not used: {reason}; every setting has its default (the file is moved aside when a setting is next saved)";
-        _problems.Add(line);
-        Warn(line);
+        Warn($"the settings file {path} is not used: {reason}; every setting has its default (the file is moved aside when a setting is next saved)");
     }
 
     byte[] FileContent()
@@ -372,9 +360,4 @@ public sealed class Settings
         }
     }
 
-    /// <summary>UTF-8 text of what the file would hold now (tests).</summary>
-    internal string FileText()
-    {
-        lock (_overrides) return Encoding.UTF8.GetString(FileContent());
-    }
 }

@@ -6,7 +6,6 @@ public struct ColorRGBA(float r, float g, float b, float a = 1f) : IEquatable<Co
     public float r = r, g = g, b = b, a = a;
 
     public static ColorRGBA White => new(1, 1, 1, 1);
-    public static ColorRGBA Black => new(0, 0, 0, 1);
     public static ColorRGBA Clear => new(0, 0, 0, 0);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

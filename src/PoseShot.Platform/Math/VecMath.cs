@@ -3,10 +3,6 @@ namespace PoseShot.Platform;
 /// <summary>Small vector helpers in the engine's left-handed, y-up world.</summary>
 public static class VecMath
 {
-    public static readonly Vec3 Up = Vec3.UnitY;
-    public static readonly Vec3 Right = Vec3.UnitX;
-    public static readonly Vec3 Forward = Vec3.UnitZ;
-
     /// <summary>Equal bit for bit (unlike ==, tells 0 from -0): what is derived from them comes out the same.</summary>
     internal static bool SameBits(Vec3 a, Vec3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

@@ -12,7 +12,6 @@ public sealed class PointerScript
 
     public bool IsIdle => _queue.Count == 0;
     public Vec2 Position => _pos;
-    public bool Held => _held;
 
     public PointerScript Press(Vec2 at)
     {

@@ -17,8 +17,6 @@ public sealed class RoutineRunner
 {
     readonly List<Routine> _running = new();
 
-    public int Count => _running.Count;
-
     internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);

@@ -72,7 +72,6 @@ public abstract class Component
     public Time Time => World.Time;
     public Input Input => World.Input;
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
     public void Destroy(SceneNode node) => World.Destroy(node);
     public void DontDestroyOnLoad(SceneNode node) => World.Scenes.DontDestroyOnLoad(node);
 }

@@ -221,8 +221,6 @@ public sealed class SceneNode
         return new Vec3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 
-    public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
-
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
     /// <summary>World matrix in the System.Numerics row-vector convention (scale, then rotate, then move).</summary>
@@ -237,8 +235,6 @@ public sealed class SceneNode
 
     /// <summary>Turns the node so its forward axis points at <paramref name="target"/>, its up axis toward <paramref name="up"/>.</summary>
     public void LookAt(Vec3 target, Vec3 up) => Rotation = VecMath.LookRotation(target - Position, up);
-
-    public void LookAt(Vec3 target) => LookAt(target, Vec3.UnitY);
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {

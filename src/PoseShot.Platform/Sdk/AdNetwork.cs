@@ -50,8 +50,6 @@ public static class AdNetwork
     /// <summary>Starts the SDK. The ad units to preload may be named; none are needed.</summary>
     public static void InitializeSdk(IReadOnlyList<string>? adUnitIds = null) => State.Initialize(adUnitIds);
 
-    public static bool IsInitialized => State.InitializeCalled;
-
     /// <summary>Requests an interstitial for the unit; ignored while one is loading, ready or showing.</summary>
     public static void LoadInterstitial(string adUnitId) => State.Load(adUnitId);
 

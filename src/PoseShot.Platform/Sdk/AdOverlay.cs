@@ -83,9 +83,6 @@ internal sealed class AdOverlay : IDisposable
 
     public UIButton? VisibleCloseButton => _closeShown ? _close : null;
 
-    /// <summary>The backdrop's canvas, for hosts and tests.</summary>
-    public Canvas Canvas => _root.GetComponent<Canvas>()!;
-
     /// <summary>Counts down in whole seconds, then swaps the countdown for the close button. Allocates nothing.</summary>
     public void Advance(float dt)
     {

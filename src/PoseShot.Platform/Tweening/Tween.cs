@@ -34,9 +34,6 @@ public abstract class Tween
     /// <summary>Not killed and not complete.</summary>
     public bool IsActive => Owner is { IsActive: true };
 
-    /// <summary>Stops this tween where it is (or at its end when <paramref name="complete"/>); a tween in a sequence is killed with its sequence.</summary>
-    public void Kill(bool complete = false) => Owner?.Kill(complete);
-
     /// <summary>Writes the value at <paramref name="progress"/> (0 to 1); the first call reads the start value.</summary>
     internal void Apply(float progress)
     {

@@ -43,8 +43,6 @@ public sealed class TweenSequence
 
     /// <summary>Seconds of one loop.</summary>
     public float Duration => _duration;
-    public float Delay => _delay;
-    public int Loops => _loops;
     /// <summary>Not killed and not complete.</summary>
     public bool IsActive => !_killed && !_complete;
     public bool IsPlaying() => _playing && IsActive;

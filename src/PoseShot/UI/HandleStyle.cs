@@ -24,7 +24,6 @@ public static class HandleStyle
 
     /// <summary>The shot button's face: white, which no handle comes near in any of the views.</summary>
     public const string ShotButtonHex = "#FFFFFF";
-    public const string ShotLabelHex = "#1E2A38";
 
     /// <summary>Goal rings are drawn a little see-through so the stage shows through them.</summary>
     const float RingAlpha = 0.9f;

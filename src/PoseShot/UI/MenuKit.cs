@@ -88,11 +88,4 @@ internal static class MenuKit
             image.outline = i == focused ? Focus : Hex("#00000055");
         }
     }
-
-    /// <summary>Removes every child of <paramref name="root"/> (a page made again).</summary>
-    public static void Clear(SceneNode root)
-    {
-        var children = root.Children;
-        for (int i = children.Count - 1; i >= 0; i--) root.World.Destroy(children[i]);
-    }
 }

@@ -7,8 +7,6 @@ namespace PoseShot.Game.UI;
 /// <summary>An axis-aligned box in canvas pixels (the space of the pointer and of screen rects).</summary>
 public readonly record struct ScreenBox(Vec2 Min, Vec2 Max)
 {
-    public float Width => MathF.Max(0f, Max.X - Min.X);
-    public float Height => MathF.Max(0f, Max.Y - Min.Y);
 
     /// <summary>Area shared with <paramref name="other"/>; 0 when they do not meet.</summary>
     public float OverlapArea(ScreenBox other)
