@@ -94,4 +94,68 @@ public class StageValidatorTests
             Assert.All(p.Where(kv => kv.Key != "lLeg"), kv => Assert.True(kv.Value.Length() <= StageValidator.ThreeStarTolerance / 2));
         }
     }
+
+    /// <summary>An asset folder holding only a stage order, read before the shipped assets.</summary>
+    static string OrderOf(params string[] stages)
+    {
+        string root = Directory.CreateTempSubdirectory("poseshot-order-").FullName;
+        string folder = Path.Combine(root, "Resources", "Params");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "StageOrderList.json"),
+            "{ \"_stageNameList\": [" + string.Join(", ", stages.Select(s => $"{{ \"stageName\": \"{s}\" }}")) + "] }");
+        return root;
+    }
+
+    static string[] RowLines(string report) =>
+        report.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d+ +\S")).ToArray();
+
+    [Fact]
+    public void An_empty_stage_order_fails_and_says_there_is_nothing_to_validate()
+    {
+        string assets = OrderOf();
+        try
+        {
+            var output = new StringWriter();
+            Assert.False(StageValidator.Run(output, assetRoots: [assets]), output.ToString());
+            string report = output.ToString();
+            Assert.Empty(RowLines(report));
+            Assert.Contains("has no stage: nothing to validate", report);
+            Assert.EndsWith("no stage validated", report.TrimEnd());
+            Assert.DoesNotContain("pass", report);
+        }
+        finally { Directory.Delete(assets, recursive: true); }
+    }
+
+    /// <summary>Stages whose scenes are missing fail at once, so the rows show which indices a run plays.</summary>
+    [Fact]
+    public void A_full_run_plays_exactly_the_stages_of_the_order()
+    {
+        string assets = OrderOf("NoSuchFirst", "NoSuchSecond");
+        try
+        {
+            var output = new StringWriter();
+            Assert.False(StageValidator.Run(output, assetRoots: [assets]));
+            var rows = RowLines(output.ToString());
+            Assert.Equal(2, rows.Length);
+            Assert.StartsWith("0   NoSuchFirst ", rows[0], StringComparison.Ordinal);
+            Assert.StartsWith("1   NoSuchSecond ", rows[1], StringComparison.Ordinal);
+            Assert.All(rows, r => Assert.Contains("which does not exist", r));
+        }
+        finally { Directory.Delete(assets, recursive: true); }
+    }
+
+    [Fact]
+    public void An_index_past_the_order_fails_the_run_instead_of_being_left_out()
+    {
+        string assets = OrderOf("NoSuchFirst", "NoSuchSecond");
+        try
+        {
+            var output = new StringWriter();
+            Assert.False(StageValidator.Run(output, only: [1, 2], assetRoots: [assets]));
+            string report = output.ToString();
+            Assert.StartsWith("1   NoSuchSecond ", Assert.Single(RowLines(report)), StringComparison.Ordinal);
+            Assert.Contains("stage 2 is not in the stage order, which has 2 stage(s)", report);
+        }
+        finally { Directory.Delete(assets, recursive: true); }
+    }
 }

@@ -142,15 +142,23 @@ public static class StageValidator
     /// <param name="enforcePoses">Whether a row fails on its pose sets (three-star poses that do not all clear,
     /// one- and two-star poses that all clear, a hidden centre ring) or only reports them.</param>
     /// <param name="poses">Also list every pose of both sets: its stars, gauge, outcome and how far each handle was off.</param>
-    public static bool Run(TextWriter output, int[]? only = null, int width = 540, int height = 960, bool enforcePoses = true, bool poses = false)
+    /// <param name="assetRoots">Folders searched for assets before the usual ones (another stage order, other stages).</param>
+    public static bool Run(TextWriter output, int[]? only = null, int width = 540, int height = 960, bool enforcePoses = true, bool poses = false,
+        IReadOnlyList<string>? assetRoots = null)
     {
         s_width = width;
         s_height = height;
+        s_assetRoots = assetRoots ?? [];
         var rows = new List<Row>();
+        var refused = new List<string>();
+        int count = 0;
         string root = Directory.CreateTempSubdirectory("poseshot-validate-").FullName;
         try
         {
-            int count = StageCount(root);
+            count = StageCount(root);
+            // An index the order does not have would otherwise be left out without a word, and the run pass.
+            foreach (int n in (only ?? []).Distinct().Where(n => n < 0 || n >= count).Order())
+                refused.Add(string.Create(CultureInfo.InvariantCulture, $"stage {n} is not in the stage order, which has {count} stage(s)"));
             for (int i = 0; i < count; i++)
             {
                 if (only is { Length: > 0 } && !only.Contains(i)) continue;
@@ -174,7 +182,7 @@ public static class StageValidator
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{"#",-3} {"stage",-22} {"stars",5} {"gauge",6} {"start",6} {"posed",6} {"limbs back",10} {"centre",7} {"moved",5} {TravelHeading(),-31} {"total",5} {"3-star",6} {"1-2-star",8} {"frames",6}  problems"));
-        bool ok = rows.Count > 0;
+        bool ok = rows.Count > 0 && refused.Count == 0;
         foreach (var r in rows)
         {
             var problems = r.Problems();
@@ -191,12 +199,13 @@ public static class StageValidator
                     for (int k = 0; set is not null && k < set.Plays.Count; k++)
                         output.WriteLine(PoseLine(label, k, set.Plays[k]));
         }
-        if (rows.Count == 0) output.WriteLine("the stage order is empty");
+        foreach (var line in refused) output.WriteLine(line);
+        if (count == 0) output.WriteLine($"the stage order ({StageManager.StageOrderFile}) has no stage: nothing to validate");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: gauge of the start pose; centre: the centre dragged alone; moved: handles whose goal lies {MovedPixels:0} px or more away; px at 540x960: the centre from its start, the others from where the body carries them; total: their sum"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"3-star: of {PosesPerSet} seeded poses with every handle released within {ThreeStarTolerance / 2:0.#} px (at 540x960) of its ring, those that earned three stars and cleared (all must); 1-2-star: of {PosesPerSet} seeded poses with some moved handles released well off their rings, those shot with one or two stars, and how many of them cleared (fewer than all after the first {TeachingStages} stages); play area {s_width}x{s_height}"));
-        output.WriteLine(ok ? $"all {rows.Count} stage(s) pass" : "some stages fail their checks");
+        output.WriteLine(ok ? $"all {rows.Count} stage(s) pass" : rows.Count == 0 ? "no stage validated" : "some stages fail their checks");
         return ok;
     }
 
@@ -213,6 +222,7 @@ public static class StageValidator
     static string FarCell(Row r) => r.Far is null ? "-" : string.Create(CultureInfo.InvariantCulture, $"{r.FarClears.Cleared}/{r.FarClears.Of}");
 
     static int s_width = 540, s_height = 960;
+    static IReadOnlyList<string> s_assetRoots = [];
 
     static string PoseLine(string set, int k, Play p) => string.Create(CultureInfo.InvariantCulture,
         $"    {set,-8} {k,2}: {p.StarsAtShot} star(s) gauge {p.Gauge:0.000} {Verdict(p),-7} off px {(p.Off is { } off ? string.Join(' ', Columns.Select(c => $"{c.Label} {off[c.Handle]:0.0}")) : "-")}");
@@ -303,6 +313,7 @@ public static class StageValidator
         Directory.CreateDirectory(dir);
         var o = new WorldOptions { DataFolder = dir, ScreenWidth = s_width, ScreenHeight = s_height };
         o.Assemblies.Add(typeof(Callback).Assembly);
+        o.AssetRoots.AddRange(s_assetRoots);
         return o;
     }
 
