@@ -29,6 +29,10 @@ public class StageFaultRunTests
     public static TheoryData<string, string, string[], string[]> Faults => new()
     {
         { "stage past the order", "", ["--stage", "999"], ["stage 999 is not in the stage order"] },
+        {
+            "stage at the order's length", """{ "_stageNameList": [ { "stageName": "Stage1" }, { "stageName": "Barrel" } ] }""", ["--stage", "2"],
+            ["stage 2 is not in the stage order, which has 2 stage(s)"]
+        },
         { "order entry null", """{ "_stageNameList": [ { "stageName": "Stage1" }, null ] }""", [], ["StageOrderList.json", "$._stageNameList[1]", "empty"] },
         { "order list null", """{ "_stageNameList": null }""", [], ["StageOrderList.json", "$._stageNameList", "null"] },
         { "order not json", """{ "_stageNameList": [ """, [], ["StageOrderList.json", "not a StageOrderList"] },

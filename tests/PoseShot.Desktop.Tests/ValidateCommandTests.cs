@@ -45,6 +45,23 @@ public class ValidateCommandTests
         Assert.Contains("play area 270x480", r.StdOut);
     }
 
+    /// <summary>A run that validates nothing, or leaves out an index it was asked for, fails with a line saying why.</summary>
+    [Theory]
+    [InlineData("""{ "_stageNameList": [] }""", new string[0], "has no stage: nothing to validate")]
+    [InlineData("""{ "_stageNameList": [ { "stageName": "NoSuchStage" } ] }""", new[] { "--only", "1" }, "stage 1 is not in the stage order, which has 1 stage(s)")]
+    public void A_run_that_validates_nothing_exits_1_saying_why(string order, string[] args, string said)
+    {
+        using var tmp = new TempFolder();
+        var file = tmp.Combine("Assets", "Resources", "Params", "StageOrderList.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, order);
+        var r = PoseshotProcess.Run(tmp.Path, display: null, ["validate", .. args]);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains(said, r.StdOut);
+        Assert.EndsWith("no stage validated", r.StdOut.TrimEnd());
+    }
+
     /// <summary>
     /// A working directory with the fixture order: Good is the first shipped stage under another name, with its goal;
     /// GoalIsStart has the character's start pose as its goal; StarAtStart a goal one hand away from it; EndsClear
