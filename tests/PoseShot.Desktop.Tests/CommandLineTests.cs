@@ -15,13 +15,25 @@ public class CommandLineTests
         return (bound, []);
     }
 
+    /// <summary>Every field of the options, spelt out, so a wrong default in the parser or in the record shows.</summary>
+    static void AssertOptions(HostOptions? o, bool headless = false, int? frames = null, int width = 540, int height = 960,
+        bool sizeGiven = false, string? dataDir = null, string? screenshot = null, string? scene = null, bool debugPhysics = false,
+        int? stage = null, bool autoplay = false, string ads = "normal", bool editTools = false)
+    {
+        Assert.NotNull(o);
+        Assert.Equal(
+            (headless, frames, width, height, sizeGiven, dataDir, screenshot, scene, debugPhysics, stage, autoplay, ads, editTools),
+            (o.Headless, o.Frames, o.Size.Width, o.Size.Height, o.SizeGiven, o.DataDir, o.Screenshot, o.Scene, o.DebugPhysics,
+                o.Stage, o.Autoplay, o.Ads, o.EditTools));
+        Assert.Empty(o.Settings);
+    }
+
     [Fact]
     public void NoOptions_PlaysInA540x960WindowWithTheDefaultFolderAndScene()
     {
         var (o, errors) = Parse();
         Assert.Empty(errors);
-        Assert.Equal(new HostOptions(), o);
-        Assert.Equal(new ScreenSize(540, 960), o!.Size);
+        AssertOptions(o);
     }
 
     [Fact]
@@ -30,11 +42,12 @@ public class CommandLineTests
         var (o, errors) = Parse("--headless", "--frames", "300", "--size", "1080x1920", "--data-dir", "/tmp/d",
             "--screenshot", "out.png", "--scene", "Demo", "--debug-physics");
         Assert.Empty(errors);
-        Assert.Equal(new HostOptions
-        {
-            Headless = true, Frames = 300, Size = new ScreenSize(1080, 1920), SizeGiven = true, DataDir = "/tmp/d",
-            Screenshot = "out.png", Scene = "Demo", DebugPhysics = true,
-        }, o);
+        AssertOptions(o, headless: true, frames: 300, width: 1080, height: 1920, sizeGiven: true, dataDir: "/tmp/d",
+            screenshot: "out.png", scene: "Demo", debugPhysics: true);
+
+        (o, errors) = Parse("--stage", "4", "--autoplay", "--ads", "never-ready", "--edit-tools");
+        Assert.Empty(errors);
+        AssertOptions(o, stage: 4, autoplay: true, ads: "never-ready", editTools: true);
     }
 
     [Fact]

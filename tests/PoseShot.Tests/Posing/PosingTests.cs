@@ -197,7 +197,8 @@ public class PosingTests
         (HumanIK limb, float sign)[] rows = [(p.rightHand, -10f), (p.leftHand!, 10f), (p.leftLeg, 10f), (p.rightLeg!, -10f)];
         foreach (var (limb, sign) in rows)
         {
-            var mid = limb.GetLerpedPartToRootPosition(0.5f);
+            // The midpoint from the limb's two ends, not through the rig's own helper that places the hint.
+            var mid = (limb.part!.Position + limb.root!.Position) * 0.5f;
             var hint = limb.joint!.Position;
             Assert.Equal(sign, hint.Y - mid.Y, 3);
             Assert.Equal(mid.X, hint.X, 3);
