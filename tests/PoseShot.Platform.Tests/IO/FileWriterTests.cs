@@ -17,6 +17,8 @@ public class FileWriterTests
     {
         public readonly List<string> Writes = new();
         public bool HoldFirst;
+        /// <summary>Set when the held write has returned to the writer.</summary>
+        public volatile bool Finished;
         public readonly ManualResetEventSlim Entered = new(), Release = new();
 
         public void Write(string path, ReadOnlySpan<byte> content, object? tag)
@@ -26,6 +28,7 @@ public class FileWriterTests
             HoldFirst = false;
             Entered.Set();
             Release.Wait(TimeSpan.FromSeconds(10));
+            Finished = true;
         }
 
         public void Dispose()
@@ -35,16 +38,45 @@ public class FileWriterTests
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> on a thread of its own; the event is set when it has returned.</summary>
-    static ManualResetEventSlim OnThread(Action action)
+    /// <summary>
+    /// A call made on a thread of its own, with what <paramref name="atReturn"/> saw the moment it returned: the
+    /// state a caller would find then, whatever the writer does afterwards.
+    /// </summary>
+    sealed class Call<T>
     {
-        var done = new ManualResetEventSlim();
-        new Thread(() =>
+        readonly Thread _thread;
+        volatile bool _returned;
+        public T? SeenAtReturn;
+
+        public Call(Action action, Func<T> atReturn)
         {
-            action();
-            done.Set();
-        }) { IsBackground = true }.Start();
-        return done;
+            _thread = new Thread(() =>
+            {
+                action();
+                SeenAtReturn = atReturn();
+                _returned = true;
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        /// <summary>True when the call has returned within <paramref name="timeout"/>.</summary>
+        public bool Returns(TimeSpan timeout) => _thread.Join(timeout) && _returned;
+
+        /// <summary>
+        /// Waits until the call has either returned or is blocked (a thread waiting on a lock shows WaitSleepJoin),
+        /// so what follows happens while the call is stuck inside, not before it began. True when it is blocked.
+        /// </summary>
+        public bool Blocks()
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until)
+            {
+                if (_returned) return false;
+                if ((_thread.ThreadState & ThreadState.WaitSleepJoin) != 0) return true;
+                Thread.Yield();
+            }
+            throw new TimeoutException("the call neither returned nor blocked within 10 s");
+        }
     }
 
     [Fact]
@@ -86,10 +118,11 @@ public class FileWriterTests
         var file = new PendingFile("/nowhere/slow", PendingWrite.Replace, rec.Write);
         file.Submit("slow"u8);
         Assert.True(rec.Entered.Wait(TimeSpan.FromSeconds(10)));
-        var flush = OnThread(FileWriter.Flush);
-        Assert.False(flush.Wait(TimeSpan.FromMilliseconds(200)));
+        var flush = new Call<bool>(FileWriter.Flush, () => rec.Finished);
+        Assert.True(flush.Blocks(), "the flush returned while the write was still in progress");
         rec.Release.Set();
-        Assert.True(flush.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(flush.Returns(TimeSpan.FromSeconds(10)));
+        Assert.True(flush.SeenAtReturn, "the flush returned before the write in progress had finished");
         Assert.Equal(["slow"], rec.Writes);
     }
 
@@ -146,10 +179,11 @@ public class FileWriterTests
         Assert.True(busy.Entered.Wait(TimeSpan.FromSeconds(10)));
         new PendingFile("/nowhere/at-exit", PendingWrite.Replace, last.Write).Submit("last"u8);
 
-        var dispose = OnThread(host.Dispose);
-        Assert.False(dispose.Wait(TimeSpan.FromMilliseconds(200)), "the world was disposed while a write was still to come");
+        var dispose = new Call<string[]>(host.Dispose, () => { lock (last.Writes) return [.. last.Writes]; });
+        Assert.True(dispose.Blocks(), "the world was disposed while a write was still to come");
         busy.Release.Set();
-        Assert.True(dispose.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Equal(["last"], last.Writes);
+        Assert.True(dispose.Returns(TimeSpan.FromSeconds(10)));
+        // Written by the time the disposal returned, not some time after.
+        Assert.Equal(["last"], dispose.SeenAtReturn!);
     }
 }
