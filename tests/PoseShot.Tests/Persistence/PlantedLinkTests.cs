@@ -38,11 +38,19 @@ public sealed class PlantedLinkTests : StoreTestBase
         _ => "analytics/events.jsonl",
     };
 
-    [Theory]
+    /// <summary>Links are planted with POSIX calls; on Windows the theory is skipped, saying so.</summary>
+    sealed class PosixTheoryAttribute : TheoryAttribute
+    {
+        public PosixTheoryAttribute()
+        {
+            if (OperatingSystem.IsWindows()) Skip = "the links are planted with POSIX calls (symlink, link), which Windows lacks";
+        }
+    }
+
+    [PosixTheory]
     [MemberData(nameof(Cases))]
     public void A_planted_link_never_changes_a_file_outside_the_data_folder(string writer, string kind)
     {
-        if (OperatingSystem.IsWindows()) return;
         var target = Path.Combine(DataDir, Relative(writer));
         var folder = Path.GetDirectoryName(target)!;
         var victim = Path.Combine(_outside, Path.GetFileName(target));

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseShot.Game.Persistence;
-using Xunit.Abstractions;
 
 namespace PoseShot.Tests.Persistence;
 
@@ -10,7 +9,7 @@ namespace PoseShot.Tests.Persistence;
 /// saves wins, a failure is still reported, and the process's exit writes what is still waiting.
 /// </summary>
 [Collection("Serial")]
-public class WriteBehindTests(ITestOutputHelper output) : StoreTestBase
+public class WriteBehindTests : StoreTestBase
 {
     /// <summary>Whether the process started with <paramref name="signal"/> ignored (its SigIgn mask in /proc).</summary>
     static bool IgnoresSignal(int pid, int signal)
@@ -92,13 +91,31 @@ public class WriteBehindTests(ITestOutputHelper output) : StoreTestBase
     }
 
     /// <summary>The child saves while the file writer is busy with another file, then its process ends as the row says.</summary>
+    /// <summary>A way the child ends, as a row of the theory; skipped, saying why, where it cannot be brought about.</summary>
+    [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+    sealed class ProcessEndAttribute : Xunit.Sdk.DataAttribute
+    {
+        readonly string _end;
+
+        public ProcessEndAttribute(string end)
+        {
+            _end = end;
+            if (end != "exit" && OperatingSystem.IsWindows()) Skip = "no POSIX signal can be sent to a process on Windows";
+            // A background job of a non-interactive shell starts with Ctrl+C ignored, and the runtime rightly leaves
+            // it so; children inherit that, so no SIGINT could reach the child either.
+            else if (end == "interrupt" && IgnoresSignal(Environment.ProcessId, 2))
+                Skip = "SIGINT is ignored in this process tree (started as a background job?): no interrupt can reach the child";
+        }
+
+        public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) => [[_end]];
+    }
+
     [Theory]
-    [InlineData("exit")]        // returning through the runtime's exit
-    [InlineData("terminate")]   // told to end by SIGTERM, as a desktop session's logout does
-    [InlineData("interrupt")]   // Ctrl+C in the terminal it was started from
+    [ProcessEnd("exit")]        // returning through the runtime's exit
+    [ProcessEnd("terminate")]   // told to end by SIGTERM, as a desktop session's logout does
+    [ProcessEnd("interrupt")]   // Ctrl+C in the terminal it was started from
     public async Task The_process_s_end_writes_the_saves_still_waiting(string end)
     {
-        if (end != "exit" && OperatingSystem.IsWindows()) return;
         var psi = new ProcessStartInfo(DotnetHost.Path()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PoseShot.SaveLoop.dll"));
         psi.ArgumentList.Add(DataDir);
@@ -112,13 +129,8 @@ public class WriteBehindTests(ITestOutputHelper output) : StoreTestBase
             if (end != "exit")
             {
                 Assert.Equal("saved", p.StandardOutput.ReadLine());
-                // A background job of a non-interactive shell starts with Ctrl+C ignored, and the runtime rightly
-                // leaves it so: no SIGINT can reach such a child, so there is nothing for this row to check.
-                if (end == "interrupt" && IgnoresSignal(p.Id, 2))
-                {
-                    output.WriteLine("SIGINT is ignored in this process tree (a background job?): the interrupt row has nothing to check");
-                    return;
-                }
+                // The row is skipped when this process ignores SIGINT; the child must then be listening for it.
+                if (end == "interrupt") Assert.False(IgnoresSignal(p.Id, 2), "the child ignores SIGINT though this process does not");
                 using var kill = Process.Start("kill", [end == "terminate" ? "-TERM" : "-INT", p.Id.ToString(CultureInfo.InvariantCulture)]);
                 kill.WaitForExit();
             }
