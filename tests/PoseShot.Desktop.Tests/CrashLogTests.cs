@@ -33,34 +33,27 @@ public class CrashLogTests
 
 /// <summary>In the window a crash waits on its message (where the crash log is) until a key, then exits 3.</summary>
 [Collection("Serial")]
-public class CrashWindowTests(Xunit.Abstractions.ITestOutputHelper output)
+public class CrashWindowTests
 {
-    [WindowTheory]
+    [XdotoolTheory]
     [InlineData("frame")]
     [InlineData("worker")]
     public void The_window_says_where_the_crash_log_is_until_a_key_is_pressed(string where)
     {
-        if (Xdotool.Path is null)
-        {
-            output.WriteLine("xdotool is not installed: " + Xdotool.HowToEnable);
-            return;
-        }
         using var tmp = new TempFolder();
         var logs = tmp.Combine("data", "logs");
         var env = new Dictionary<string, string> { ["POSESHOT_DEBUG__CRASH"] = where };
-        using var running = PoseshotProcess.Start(tmp.Path, VirtualDisplay.Display, env,
-            ["--stage", "0", "--size", "540x960", "--data-dir", tmp.Combine("data")]);
+        using var running = Xdotool.StartTraced(tmp.Path, env, "--stage", "0", "--size", "540x960", "--data-dir", tmp.Combine("data"));
         string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!(Directory.Exists(logs) && Directory.GetFiles(logs, "crash-*.log").Length > 0) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        // The log is written before the message is drawn.
+        running.WaitForLine("trace: crash message shown");
         Assert.Single(Directory.GetFiles(logs, "crash-*.log"));
-        // The message holds the window open: the process waits for the player.
-        Thread.Sleep(1500);
-        Assert.False(running.HasExited, "the window closed without showing where the crash log is");
         Xdotool.Run("windowfocus", "--sync", id);
         Xdotool.Run("key", "--window", id, "space");
         var r = running.Finish(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 3, r.ToString());
         Assert.Contains("crash log: ", r.StdErr);
+        // The message held the window open until the player's key ended it, not until a time ran out.
+        Assert.Contains("trace: crash message closed by the player", r.StdErr);
     }
 }

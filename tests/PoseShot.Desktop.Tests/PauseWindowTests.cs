@@ -1,6 +1,3 @@
-using System.Globalization;
-using Xunit.Abstractions;
-
 namespace PoseShot.Desktop.Tests;
 
 /// <summary>
@@ -8,40 +5,23 @@ namespace PoseShot.Desktop.Tests;
 /// over it where the mouse presses.
 /// </summary>
 [Collection("Serial")]
-public class PauseWindowTests(ITestOutputHelper output)
+public class PauseWindowTests
 {
-    static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A press held long enough for a slow frame to see it, then the release, as a player's click is.</summary>
-    static void Click(string window, int x, int y)
-    {
-        Xdotool.Run("mousemove", "--window", window, S(x), S(y));
-        Thread.Sleep(150);
-        Xdotool.Run("mousedown", "1");
-        Thread.Sleep(300);
-        Xdotool.Run("mouseup", "1");
-    }
-
-    [WindowFact]
+    [XdotoolFact]
     public void Escape_opens_the_pause_menu_over_the_game_and_its_quit_ends_the_run_silently_without_a_sound_device()
     {
-        if (Xdotool.Path is null)
-        {
-            output.WriteLine("xdotool is not installed: " + Xdotool.HowToEnable);
-            return;
-        }
         using var tmp = new TempFolder();
         string shot = tmp.Combine("pause.png");
-        using var running = PoseshotProcess.Start(tmp.Path, VirtualDisplay.Display, null,
-            ["--stage", "0", "--size", "540x960", "--screenshot", shot, "--data-dir", tmp.Combine("data")]);
+        using var running = Xdotool.StartTraced(tmp.Path, null,
+            "--stage", "0", "--size", "540x960", "--screenshot", shot, "--data-dir", tmp.Combine("data"));
         string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
-        Thread.Sleep(2000);
-        Xdotool.Run("windowraise", id);
-        Xdotool.Run("windowfocus", "--sync", id);
-        Xdotool.Run("key", "--window", id, "Escape");
-        Thread.Sleep(700);
+        running.WaitForLine("first frame of Stage1 drawn");
+        Xdotool.Focus(id);
+        int mark = running.ErrMark;
+        Xdotool.Key(running, id, "Escape", "Escape");
+        running.WaitForTrace("paused", mark);
         // QUIT, the menu's last button: 310 reference pixels below the centre of a 1080 x 1920 layout, at half size.
-        Click(id, 270, 480 + 155);
+        Xdotool.Click(running, id, 270, 480 + 155);
         var r = running.Finish(TimeSpan.FromMinutes(1));
         Assert.True(r.ExitCode == 0, r.ToString());
 

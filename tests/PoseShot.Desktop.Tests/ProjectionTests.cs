@@ -77,16 +77,8 @@ public class ProjectionTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void MarkersDrawnInTheWindow_LandOnTheProjectedPixels(int w, int h) => MarkersLandOnTheirPixels(w, h, null);
 
-    [WindowFact]
-    public void MarkersDrawnAfterAResize_LandOnTheProjectedPixels()
-    {
-        if (Xdotool.Path is null)
-        {
-            output.WriteLine("xdotool is not installed: " + Xdotool.HowToEnable);
-            return;
-        }
-        MarkersLandOnTheirPixels(540, 960, (1280, 720));
-    }
+    [XdotoolFact]
+    public void MarkersDrawnAfterAResize_LandOnTheProjectedPixels() => MarkersLandOnTheirPixels(540, 960, (1280, 720));
 
     /// <summary>
     /// Draws the markers in a window of <paramref name="w"/> x <paramref name="h"/> (resized to <paramref name="resize"/>

@@ -288,10 +288,12 @@ public sealed class GameHost
         var world = driver.World;
         if (InputSource is { } source) driver.InputSource = () => source(world);
         var after = AfterFrame;
+        var trace = DebugTrace.For(world);
         driver.AfterFrame = w =>
         {
             after?.Invoke(w);
             DebugCrash.AfterFrame(w, driver.FramesRun);
+            trace?.AfterFrame(w, driver.FramesRun);
         };
         driver.FrameLimit = Options.Frames;
         if (_stopCode is not null) driver.Stop();

@@ -303,12 +303,19 @@ public sealed class WindowLoop : IDisposable
         try
         {
             var lines = CrashLog.Message(path);
+            bool shown = false;
             while (!Raylib.WindowShouldClose())
             {
                 Raylib.BeginDrawing();
                 MessageScreen.Draw(lines);
                 Raylib.EndDrawing();
-                if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+                if (!shown) DebugTrace.Note("crash message shown");
+                shown = true;
+                if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))
+                {
+                    DebugTrace.Note("crash message closed by the player");
+                    break;
+                }
             }
         }
         catch (Exception e)

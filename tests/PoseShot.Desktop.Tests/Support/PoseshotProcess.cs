@@ -59,23 +59,84 @@ public static class PoseshotProcess
     }
 }
 
-/// <summary>A <c>poseshot</c> child process that is still running; its output is collected as it comes.</summary>
-public sealed class RunningPoseshot : IDisposable
+/// <summary>
+/// A <c>poseshot</c> child process that is still running; its output is collected as it comes, and a test driving it
+/// can wait for a line of its log (see <see cref="WaitForLine"/>).
+/// </summary>
+public sealed partial class RunningPoseshot : IDisposable
 {
     readonly Process _process;
     readonly string[] _args;
-    readonly Task<string> _stdout, _stderr;
+    readonly Task<string> _stdout;
+    readonly Task _stderr;
+    readonly List<string> _errLines = new();
+    bool _errEnded;
 
     internal RunningPoseshot(Process process, string[] args)
     {
         _process = process;
         _args = args;
         _stdout = process.StandardOutput.ReadToEndAsync();
-        _stderr = process.StandardError.ReadToEndAsync();
+        _stderr = Task.Run(async () =>
+        {
+            while (await process.StandardError.ReadLineAsync() is { } line)
+                lock (_errLines)
+                {
+                    _errLines.Add(line);
+                    Monitor.PulseAll(_errLines);
+                }
+            lock (_errLines)
+            {
+                _errEnded = true;
+                Monitor.PulseAll(_errLines);
+            }
+        });
     }
 
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
+
+    /// <summary>How many lines the child has written to stderr so far: a mark to wait for a line after.</summary>
+    public int ErrMark
+    {
+        get { lock (_errLines) return _errLines.Count; }
+    }
+
+    /// <summary>
+    /// Waits until a stderr line after <paramref name="mark"/> contains <paramref name="text"/> and returns its index;
+    /// throws, with everything the child wrote, when the child ends or <paramref name="timeout"/> passes first.
+    /// </summary>
+    public int WaitForLine(string text, int mark = 0, TimeSpan? timeout = null) =>
+        WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"a line with '{text}'", mark, timeout);
+
+    /// <summary>
+    /// Waits for the frame trace's line <c>trace: frame N what…</c> (the child runs with <c>POSESHOT_DEBUG__TRACE=1</c>)
+    /// after <paramref name="mark"/>, as <see cref="WaitForLine"/> does.
+    /// </summary>
+    public int WaitForTrace(string what, int mark = 0, TimeSpan? timeout = null) =>
+        WaitFor(l => TraceLine().Match(l) is { Success: true } m && m.Groups[1].Value.StartsWith(what, StringComparison.Ordinal),
+            $"the trace line '{what}'", mark, timeout);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^trace: frame \d+ (.*)$")]
+    private static partial System.Text.RegularExpressions.Regex TraceLine();
+
+    int WaitFor(Func<string, bool> match, string what, int mark, TimeSpan? timeout)
+    {
+        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(60));
+        lock (_errLines)
+        {
+            for (int seen = mark; ; )
+            {
+                for (; seen < _errLines.Count; seen++)
+                    if (match(_errLines[seen])) return seen;
+                var left = until - DateTime.UtcNow;
+                if (_errEnded || left <= TimeSpan.Zero)
+                    throw new TimeoutException($"poseshot {string.Join(' ', _args)} wrote no {what} " +
+                        (_errEnded ? "before it ended" : "in time") + "\n--- stderr\n" + string.Join('\n', _errLines));
+                Monitor.Wait(_errLines, left);
+            }
+        }
+    }
 
     /// <summary>Waits for the exit; kills it and throws when it takes longer than <paramref name="timeout"/>.</summary>
     public ProcessResult Finish(TimeSpan timeout)
@@ -86,7 +147,10 @@ public sealed class RunningPoseshot : IDisposable
             throw new TimeoutException($"poseshot {string.Join(' ', _args)} did not finish within {timeout.TotalSeconds:0} s");
         }
         _process.WaitForExit();
-        return new ProcessResult(_process.ExitCode, _stdout.Result, _stderr.Result);
+        _stderr.Wait();
+        string err;
+        lock (_errLines) err = string.Concat(_errLines.Select(l => l + "\n"));
+        return new ProcessResult(_process.ExitCode, _stdout.Result, err);
     }
 
     public void Dispose()

@@ -7,7 +7,17 @@ public static class Xdotool
 {
     public const string HowToEnable = "install xdotool (Debian: apt-get install xdotool; .ci/run installs it)";
 
-    public static string? Path => File.Exists("/usr/bin/xdotool") ? "/usr/bin/xdotool" : null;
+    /// <summary>xdotool as found on PATH, as a shell would; none when it is not installed.</summary>
+    public static string? Path =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => System.IO.Path.Combine(dir, "xdotool"))
+            .FirstOrDefault(File.Exists);
+
+    /// <summary>Why a test driven through xdotool cannot run here; none when it can.</summary>
+    public static string? WhyNot =>
+        !VirtualDisplay.Available ? VirtualDisplay.HowToEnable
+        : Path is null ? "xdotool is not on PATH: " + HowToEnable
+        : null;
 
     /// <summary>Runs xdotool on the test display and returns what it printed; throws when it fails.</summary>
     public static string Run(params string[] args)
@@ -47,17 +57,70 @@ public static class Xdotool
     }
 
     /// <summary>
-    /// Runs <c>poseshot</c> with <paramref name="args"/>, resizes its window once it shows, lets it draw at the new
-    /// size for a while and closes it with Escape (the last frame is its screenshot).
+    /// Starts <c>poseshot</c> on the test display with its frame trace on, so the test can wait for what each frame
+    /// took in (a press, a key) and changed (the window's size, the scene, the pause) rather than sleep.
+    /// </summary>
+    public static RunningPoseshot StartTraced(string workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        var traced = new Dictionary<string, string>(env ?? new Dictionary<string, string>()) { ["POSESHOT_DEBUG__TRACE"] = "1" };
+        return PoseshotProcess.Start(workingDirectory, VirtualDisplay.Display, traced, args);
+    }
+
+    /// <summary>Raises and focuses the window, for the keys sent to it.</summary>
+    public static void Focus(string window)
+    {
+        Run("windowraise", window);
+        Run("windowfocus", "--sync", window);
+    }
+
+    /// <summary>Presses <paramref name="key"/> in the window and waits until a frame of the game has received it.</summary>
+    public static void Key(RunningPoseshot running, string window, string key, string traced)
+    {
+        int mark = running.ErrMark;
+        Run("key", "--window", window, key);
+        running.WaitForTrace("key " + traced, mark);
+    }
+
+    /// <summary>
+    /// A player's click at (<paramref name="x"/>, <paramref name="y"/>) in the window: the press is held until a
+    /// frame has taken it (a press and release between two polls of the window would be one unseen change), then let go.
+    /// </summary>
+    public static void Click(RunningPoseshot running, string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, S(x), S(y));
+        int mark = running.ErrMark;
+        Run("mousedown", "1");
+        running.WaitForTrace("pointer down", mark);
+        Run("mouseup", "1");
+    }
+
+    static string S(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Runs <c>poseshot</c> with <paramref name="args"/>, resizes its window once it shows, waits until a frame has
+    /// taken the new size and closes it with Escape (the last frame, drawn at the new size, is its screenshot).
     /// </summary>
     public static ProcessResult RunResized(string workingDirectory, string[] args, int width, int height, IReadOnlyDictionary<string, string>? env = null)
     {
-        using var running = PoseshotProcess.Start(workingDirectory, VirtualDisplay.Display, env, args);
+        using var running = StartTraced(workingDirectory, env, args);
         string id = WaitForWindow(running, TimeSpan.FromSeconds(60));
-        Run("windowsize", "--sync", id, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(1500);
+        int mark = running.ErrMark;
+        Run("windowsize", "--sync", id, S(width), S(height));
+        running.WaitForTrace($"window {S(width)}x{S(height)}", mark);
         Run("windowfocus", "--sync", id);
         Run("key", "--window", id, "Escape");
         return running.Finish(TimeSpan.FromMinutes(1));
     }
+}
+
+/// <summary>A window fact driven through xdotool; skipped, saying what is missing, without a display or without xdotool.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute() => Skip = Xdotool.WhyNot;
+}
+
+/// <summary>A window theory driven through xdotool; skipped, saying what is missing, without a display or without xdotool.</summary>
+public sealed class XdotoolTheoryAttribute : TheoryAttribute
+{
+    public XdotoolTheoryAttribute() => Skip = Xdotool.WhyNot;
 }
