@@ -7,6 +7,9 @@ namespace PoseShot.Desktop.Tests;
 /// <summary>One game per data folder, checked with real processes.</summary>
 public partial class DataFolderLockTests
 {
+    /// <summary>Whether the run's log says its start scene has loaded (the folder is held from before that).</summary>
+    static bool Loaded(string log) => File.Exists(log) && File.ReadAllText(log).Contains("scene Main loaded", StringComparison.Ordinal);
+
     [Fact]
     public void A_second_game_on_the_folder_is_refused_and_the_first_loses_no_event_or_line()
     {
@@ -16,8 +19,9 @@ public partial class DataFolderLockTests
         string log = Path.Combine(data, "logs", "poseshot.log");
         // Held from before the start scene loads.
         var clock = Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("scene Main loaded")) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
+        while (!Loaded(log) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
             Thread.Sleep(20);
+        Assert.True(Loaded(log), "the first game never loaded its start scene");
 
         var second = PoseshotProcess.Run(tmp.Path, null, "--headless", "--autoplay", "--frames", "600", "--data-dir", data);
         var firstRun = first.Finish(TimeSpan.FromMinutes(2));
@@ -52,8 +56,9 @@ public partial class DataFolderLockTests
         {
             string log = Path.Combine(data, "logs", "poseshot.log");
             var clock = Stopwatch.StartNew();
-            while (!(File.Exists(log) && File.ReadAllText(log).Contains("scene Main loaded")) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            while (!Loaded(log) && clock.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited)
                 Thread.Sleep(20);
+            Assert.True(Loaded(log), "the first game never loaded its start scene");
             Process.GetProcessById(first.Id).Kill();
             first.Finish(TimeSpan.FromSeconds(30));
         }
