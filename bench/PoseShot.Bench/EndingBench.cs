@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PoseShot.Automation.Autoplay;
 using PoseShot.Game;
 using PoseShot.Platform.Runtime;
@@ -18,12 +19,15 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
     readonly Series _ending = new($"frame.game_ending.{stageName}",
         "an ending frame: from the frame of the shot to the frame of the judgement, after posing to three stars");
     readonly Series _physics = new($"frame.game_ending.{stageName}.physics", "the physics phase of those frames");
+    readonly Series _engine = new($"frame.game_ending.{stageName}.engine", "the physics engine's own steps in those frames (wall time)");
+    readonly Series _overlaps = new($"frame.game_ending.{stageName}.overlaps",
+        "our overlap tracking after the engine's steps in those frames (moving kinematic and static trigger shapes; wall time)");
     readonly Series _steady = new($"frame.game_ending.{stageName}.between",
         "the ending frames between the shot's frame and the judgement's (the two that start and judge the ending left out)");
     readonly Series _result = new($"frame.game_result.{stageName}", $"the first {ResultFrames} frames after the judgement, no input");
     readonly Series _posing = new($"frame.game_posing.{stageName}", "a frame of the bot posing this stage through the pointer (after the frame that hands over the character)");
 
-    public override IReadOnlyList<Series> Series => [_ending, _physics, _steady, _result, _posing];
+    public override IReadOnlyList<Series> Series => [_ending, _physics, _engine, _overlaps, _steady, _result, _posing];
 
     public override void Run()
     {
@@ -43,11 +47,14 @@ public sealed class EndingBench(int stage, string stageName) : GameBench
             bool posing = handedOver && !shotBefore;
             handedOver = GameStatus.isCtrl;
             next = bot.Next(world);
+            long engine = world.Physics.EngineTicks, overlaps = world.Physics.OverlapTicks;
             MeasuredFrame(ref m);
             if (shotBefore || GameStatus.isShot)
             {
                 _ending.Add(m);
                 _physics.Add(PhysicsMicros);
+                _engine.Add((world.Physics.EngineTicks - engine) * 1e6 / Stopwatch.Frequency);
+                _overlaps.Add((world.Physics.OverlapTicks - overlaps) * 1e6 / Stopwatch.Frequency);
                 if (shotBefore && !game.CheckedResult) _steady.Add(m);
                 FileFrame(!shotBefore ? "shot" : game.CheckedResult ? "judgement" : "between", m);
             }

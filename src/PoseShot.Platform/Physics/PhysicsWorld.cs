@@ -64,6 +64,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// tell the engine's share of the physics from ours.</summary>
     public long EngineTicks { get; private set; }
 
+    /// <summary>Wall time spent after the engine's step finding the overlaps it does not report (moving kinematic
+    /// shapes against static and kinematic ones, static triggers) and comparing them with the last step's, in
+    /// <see cref="Stopwatch"/> ticks.</summary>
+    public long OverlapTicks { get; private set; }
+
     /// <summary>Managed bytes allocated on this thread inside the engine's own step so far (its contact
     /// bookkeeping, with our filter and contact callbacks that it calls), so a profile can tell them from ours.</summary>
     public long EngineAllocatedBytes { get; private set; }
@@ -113,7 +118,9 @@ public sealed partial class PhysicsWorld : IDisposable
         EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WriteBackPoses();
+        started = Stopwatch.GetTimestamp();
         TrackOverlaps();
+        OverlapTicks += Stopwatch.GetTimestamp() - started;
         DeliverContacts();
     }
 
