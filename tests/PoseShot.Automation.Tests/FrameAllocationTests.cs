@@ -22,9 +22,10 @@ public class FrameAllocationTests
     sealed record Attempt(long Posing, long Shot, long Judgement, bool Cleared);
 
     [Theory]
-    [InlineData("Stage1")]   // a hint canvas shown on the first posing frame
-    [InlineData("Karate")]   // a range the shot's ray must hit
-    public void Posing_the_shot_and_the_judgement_with_its_saves_allocate_nothing_once_warm(string stage)
+    [InlineData("Stage1", 0)]     // a hint canvas shown on the first posing frame
+    [InlineData("Karate", 0)]     // a range the shot's ray must hit
+    [InlineData("Stage1", 150)]   // a player past a hundred loops: each verdict sends a loop number new to the run
+    public void Posing_the_shot_and_the_judgement_with_its_saves_allocate_nothing_once_warm(string stage, int loopsPlayed)
     {
         var root = Directory.CreateTempSubdirectory("poseshot-alloc-").FullName;
         try
@@ -36,6 +37,15 @@ public class FrameAllocationTests
             var options = new WorldOptions { DataFolder = Path.Combine(root, "data-root"), ScreenWidth = 540, ScreenHeight = 960 };
             options.Assemblies.Add(typeof(MainGame).Assembly);
             options.AssetRoots.Add(Path.Combine(root, "assets"));
+            if (loopsPlayed > 0)
+            {
+                using var seed = new HeadlessHost(options);
+                UserDataManager.LoadData();
+                UserDataManager.SetPlayLoopNum(loopsPlayed);
+                UserDataManager.SaveData();
+                JsonDataManager.Flush();
+                GameRun.Reset();
+            }
             int attempts = 0;
             using (var host = new HeadlessHost(options))
             {
@@ -58,7 +68,7 @@ public class FrameAllocationTests
             using (new HeadlessHost(options))
             {
                 UserDataManager.LoadData();
-                Assert.Equal(attempts, UserDataManager.GetPlayLoopNum());
+                Assert.Equal(loopsPlayed + attempts, UserDataManager.GetPlayLoopNum());
                 Assert.Equal(0, StageProgress.Load());
             }
         }
