@@ -8,7 +8,6 @@ public struct FixedStepAccumulator(float step, int maxStepsPerFrame = 5)
 {
     double _carry;
 
-    public readonly float Step => step;
     public readonly double Remainder => _carry;
 
     /// <summary>Adds one frame's duration and returns how many fixed steps to run now.</summary>

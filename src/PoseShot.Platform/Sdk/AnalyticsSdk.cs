@@ -61,16 +61,6 @@ public static class AnalyticsSdk
     /// <summary>Events kept in memory while the file cannot be written; beyond this they are dropped and counted.</summary>
     public const int MaxKeptLines = 10_000;
 
-    /// <summary>Events dropped because the file could not be written and the memory queue was full.</summary>
-    public static long DroppedEvents
-    {
-        get
-        {
-            var st = s_state.Get();
-            lock (st.MemoryLines) return st.Dropped;
-        }
-    }
-
     static readonly WorldLocal<State> s_state = new(static w => new State(w));
 
     public static bool IsInitialized => s_state.Get().Session is not null;
