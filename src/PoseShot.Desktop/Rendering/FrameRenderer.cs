@@ -55,15 +55,6 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>How the last frame's first camera drew its opaque shapes.</summary>
     public LayerUse LastLayerUse => _worldPass.LastLayerUse;
 
-    /// <summary>Particles drawn in the last frame.</summary>
-    public int ParticleCount => _particles.ParticleCount;
-
-    public void Draw(World world)
-    {
-        DrawScene(world);
-        DrawCanvas(world);
-    }
-
     /// <summary>The backdrop and every camera's view: what a post-process pass smooths.</summary>
     public void DrawScene(World world)
     {
