@@ -14,15 +14,11 @@ namespace PoseShot.Desktop.Hosting;
 /// frame, draws and presents it, then waits for the next frame while polling input, so a click between two frames
 /// is not lost. Measures the drawing's cost and allocation for the log.
 /// </summary>
-public sealed class WindowLoop : IDisposable
+public sealed partial class WindowLoop : IDisposable
 {
     // Frames at the start whose cost is not counted: atlases and shaders load and the JIT warms up.
     const int WarmUpFrames = 30;
     const float MaxFrameSeconds = 0.1f;
-    // Pixels of the monitor's height kept free for panels and the title bar.
-    const int MonitorMargin = 120;
-    // The smallest the player may shrink the window to: a play area of 90 x 160.
-    static readonly ScreenSize MinWindow = new(90, 160);
 
     readonly GameHost _host;
     readonly RaylibInput _input = new();
@@ -111,36 +107,6 @@ public sealed class WindowLoop : IDisposable
             return ExitCodes.Crashed;
         }
         return Finish();
-    }
-
-    /// <summary>
-    /// Opens the window at the size asked for on the command line, else the one remembered from the last run, else the
-    /// default fitted to the monitor, where and in the mode the last run left it; false when it cannot be opened.
-    /// </summary>
-    bool OpenWindow(AntiAliasing smoothing)
-    {
-        var options = _host.Options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Any size: the game plays in the largest 9:16 area of the window and follows every resize.
-        var flags = ConfigFlags.ResizableWindow;
-        if (smoothing == AntiAliasing.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        var start = options.Size;
-        bool remembered = false;
-        if (!options.SizeGiven && GameSettings.RememberedSize is var (rw, rh))
-        {
-            start = new ScreenSize(rw, rh);
-            remembered = true;
-        }
-        Raylib.InitWindow(start.Width, start.Height, "PoseShot");
-        if (!Raylib.IsWindowReady()) return false;
-        _open = true;
-        Raylib.SetWindowMinSize(Math.Min(MinWindow.Width, start.Width), Math.Min(MinWindow.Height, start.Height));
-        if (!options.SizeGiven && !remembered) FitToMonitor(options.Size);
-        _geometry.Restore();
-        // Escape is an ordinary key to raylib here; the loop decides when it closes the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
     }
 
     /// <summary>The world takes the window: its icon, its size and the renderer.</summary>
@@ -259,88 +225,6 @@ public sealed class WindowLoop : IDisposable
         return _host.ExitCode;
     }
 
-    /// <summary>
-    /// A run refused before its world (another game holds the data folder): the window says why until it is closed
-    /// (or for the run's frame limit), and a screenshot keeps the message.
-    /// </summary>
-    void ShowRefusal(string message)
-    {
-        string[] lines = ["PoseShot cannot start: " + message];
-        for (int frame = 1; ; frame++)
-        {
-            bool last = Raylib.WindowShouldClose() || (_host.Options.Frames is int limit && frame >= limit);
-            Raylib.BeginDrawing();
-            MessageScreen.Draw(lines);
-            if (last && _shot is not null) ScreenCapture.Save(_shot);
-            Raylib.EndDrawing();
-            if (last) return;
-            Thread.Sleep(30);
-        }
-    }
-
-    /// <summary>
-    /// Makes the screenshot's folder; false, with the error line written, when the screenshot cannot be written there.
-    /// Checked before the window opens, so a bad path costs no window.
-    /// </summary>
-    public static bool ScreenshotFile(HostOptions options)
-    {
-        if (options.Screenshot is null) return true;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.Screenshot))!);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            new ConsoleLogSink().Write(LogLevel.Error, $"cannot write the screenshot to '{options.Screenshot}': {GameHost.OneLine(e.Message)}");
-            return false;
-        }
-    }
-
-    /// <summary>The crash message until a key or a click or the window's close.</summary>
-    static void ShowCrash(string? path)
-    {
-        try
-        {
-            var lines = CrashLog.Message(path);
-            bool shown = false;
-            while (!Raylib.WindowShouldClose())
-            {
-                Raylib.BeginDrawing();
-                MessageScreen.Draw(lines);
-                Raylib.EndDrawing();
-                if (!shown) DebugTrace.Note("crash message shown");
-                shown = true;
-                if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))
-                {
-                    DebugTrace.Note("crash message closed by the player");
-                    break;
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("error: the crash message cannot be shown: " + GameHost.OneLine(e.Message));
-        }
-    }
-
-    /// <summary>The game's icon on the window (title bar and task bar; the macOS Dock takes the bundle's). None is no fault.</summary>
-    static void SetIcon(AssetStore assets)
-    {
-        if (assets.Find(Path.Combine("Textures", "Icon", "poseshot.png")) is not { } file) return;
-        try
-        {
-            CappedFile.CheckSize(file, CappedFile.MediaFileBytes);
-            var image = Raylib.LoadImage(file);
-            if (image.Width > 0) Raylib.SetWindowIcon(image);
-            Raylib.UnloadImage(image);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"the window icon {file} is not used: {GameHost.OneLine(e.Message)}");
-        }
-    }
-
     /// <summary>Sleeps in short steps until the next frame is due, polling input after each.</summary>
     void WaitForNextFrame()
     {
@@ -363,22 +247,6 @@ public sealed class WindowLoop : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var screen = _world.Screen;
         if (w != screen.WindowWidth || h != screen.WindowHeight) screen.FitWindow(w, h);
-    }
-
-    /// <summary>
-    /// Shrinks the default window, keeping its shape, when it would not fit the monitor. raylib knows the monitor's
-    /// size, not its work area, so a margin leaves room for panels and the title bar.
-    /// </summary>
-    static void FitToMonitor(ScreenSize size)
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
-        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / size.Width, (mh - MonitorMargin) / (float)size.Height));
-        if (k >= 1f) return;
-        int w = Math.Max(MinWindow.Width, (int)(size.Width * k)), h = Math.Max(MinWindow.Height, (int)(size.Height * k));
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
     }
 
     public void Dispose()
