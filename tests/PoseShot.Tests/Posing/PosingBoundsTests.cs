@@ -251,4 +251,46 @@ public class PosingBoundsTests
         Assert.Equal(floor + rise, FootY(standing), 3);
         Assert.True(faults.Length == 0, faults.ToString());
     }
+
+    static bool BendsUp(HumanIK limb) => limb.joint!.Position.Y > limb.GetLerpedPartToRootPosition(0.5f).Y;
+
+    /// <summary>
+    /// Seen from one side, a sideways drag takes a hand or foot across the frontal plane of its shoulder or hip, and
+    /// its elbow or knee turns over. RESET then puts back the pose posing began with, each bend on the side it had:
+    /// the side a limb in that plane last took is forgotten with the rest of the drag.
+    /// </summary>
+    [Theory]
+    [InlineData("rHand", -1)]
+    [InlineData("lHand", 1)]
+    [InlineData("rLeg", -1)]
+    [InlineData("lLeg", -1)]
+    public void Reset_after_a_drag_that_turned_a_bend_over_puts_every_elbow_and_knee_back(string limbName, int way)
+    {
+        using var g = Stage(new(1.8f, 1.0f, -4.9f), -20f);
+        var input = g.Input;
+        var rig = input.PlayerController!;
+        HumanIK[] limbs = [rig.leftHand!, rig.rightHand!, rig.leftLeg!, rig.rightLeg!];
+        var (limb, handle) = limbName switch
+        {
+            "rHand" => (rig.rightHand!, input.rHandController!), "lHand" => (rig.leftHand!, input.lHandController!),
+            "rLeg" => (rig.rightLeg!, input.rLegController!), _ => (rig.leftLeg!, input.lLegController!),
+        };
+        var sides = limbs.Select(BendsUp).ToArray();
+        var joints = limbs.Select(l => l.part!.Parent!.Position).ToArray();
+        var faults = new StringBuilder();
+
+        var from = At(handle);
+        SlowDrag(g, from, from + new Vec2(way * 260f, -40f), faults, $"{limbName} across", 40);
+        Assert.True(BendsUp(limb) != sides[Array.IndexOf(limbs, limb)], $"dragging {limbName} did not turn its bend over");
+
+        g.Host.Pointer.Key(Key.R);
+        g.Frames(3);
+        for (int i = 0; i < limbs.Length; i++)
+        {
+            var name = limbs[i].part!.Parent!.Name;
+            Assert.True(BendsUp(limbs[i]) == sides[i], $"after RESET {name} bends the other way");
+            float off = Vec3.Distance(joints[i], limbs[i].part!.Parent!.Position);
+            Assert.True(off < 1e-3f, $"after RESET {name} is {off:0.0000} from where posing began");
+        }
+    }
 }
