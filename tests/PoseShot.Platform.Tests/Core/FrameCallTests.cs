@@ -19,6 +19,13 @@ public sealed class FrameProbe : Component, IAnimatedComponent, ISolvedComponent
     public FrameProbe? disables;
     public SceneNode? hides;
     public SceneNode? destroys;
+    /// <summary>Destroys its own node as it wakes (a second copy of a single instance does).</summary>
+    public bool leaves;
+
+    protected internal override void Awake()
+    {
+        if (leaves) World.Destroy(Node);
+    }
 
     protected internal override void Start() => Journal.Add($"start {label}");
 
@@ -42,7 +49,8 @@ public sealed class FrameProbe : Component, IAnimatedComponent, ISolvedComponent
 [Collection("Serial")]
 public sealed class FrameCallTests : IDisposable
 {
-    // In creation order: the probe that acts first, then the ones it switches, then two that are off from the start.
+    // In creation order: the probe that acts first, then the ones it switches, then two that are off from the start
+    // and one that destroys itself as it wakes.
     const string Scene = """
     { "nodes": [
       { "name": "Live", "components": [ { "type": "FrameProbe", "fields": {
@@ -53,7 +61,8 @@ public sealed class FrameCallTests : IDisposable
         { "name": "Inside", "components": [ { "type": "FrameProbe", "fields": { "label": "inside" } } ] } ] },
       { "id": "doomed", "name": "Doomed", "components": [ { "type": "FrameProbe", "fields": { "label": "doomed" } } ] },
       { "name": "Off", "components": [ { "type": "FrameProbe", "enabled": false, "fields": { "label": "off" } } ] },
-      { "name": "Hidden", "active": false, "components": [ { "type": "FrameProbe", "fields": { "label": "hidden" } } ] }
+      { "name": "Hidden", "active": false, "components": [ { "type": "FrameProbe", "fields": { "label": "hidden" } } ] },
+      { "name": "Gone", "components": [ { "type": "FrameProbe", "fields": { "label": "gone", "leaves": true } } ] }
     ] }
     """;
 
@@ -113,6 +122,6 @@ public sealed class FrameCallTests : IDisposable
         _host.RunFrame();
         Assert.Contains($"{call} stopped", FrameProbe.Journal);
         Assert.Contains($"{call} inside", FrameProbe.Journal);
-        Assert.DoesNotContain(FrameProbe.Journal, e => e.EndsWith(" off", StringComparison.Ordinal) || e.EndsWith(" hidden", StringComparison.Ordinal));
+        Assert.DoesNotContain(FrameProbe.Journal, e => e.EndsWith(" off", StringComparison.Ordinal) || e.EndsWith(" hidden", StringComparison.Ordinal) || e.EndsWith(" gone", StringComparison.Ordinal));
     }
 }
