@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using PoseShot.Platform.IO;
 using PoseShot.Platform.Runtime;
@@ -72,6 +73,7 @@ internal sealed class SceneReader
     /// </summary>
     T Build<T>(Func<SceneReader, T> read, bool awake)
     {
+        ExceptionDispatchInfo fault;
         try
         {
             var result = read(this);
@@ -80,16 +82,20 @@ internal sealed class SceneReader
             if (awake) AwakeAll();
             return result;
         }
-        catch
+        catch (Exception e)
         {
-            foreach (var n in _allNodes) if (n.IsAlive) _world.DestroyNow(n);
-            _world.CleanupDestroyed();
-            throw;
+            fault = ExceptionDispatchInfo.Capture(e);
         }
         finally
         {
             foreach (var d in _documents) d.Dispose();
         }
+        // Undone out here, not in the handler: a handler runs on top of the failed read's frames, which a file that
+        // nests as deep as the stack allows leaves with no room for walking what it built.
+        foreach (var n in _allNodes) if (n.IsAlive) _world.DestroyNow(n);
+        _world.CleanupDestroyed();
+        fault.Throw();
+        return default!;
     }
 
     JsonElement Parse(string file)
