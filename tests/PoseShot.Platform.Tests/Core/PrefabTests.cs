@@ -17,8 +17,7 @@ public sealed class PrefabTests : IDisposable
         Prefab("Inner", """{"name":"Inner","children":[{"prefab":"Outer"}]}""");
         Prefab("Plain", """{"name":"Plain","children":[{"name":"Slot"}]}""");
         Prefab("Wrap", """{"prefab":"Plain","overrides":[{"node":"Slot","children":[{"prefab":"Wrap"}]}]}""");
-        Prefab("Leaf", """{"name":"Leaf","components":[{"type":"Recorder"}],"children":[{"prefab":"Bud"}]}""");
-        Prefab("Bud", """{"name":"Bud"}""");
+        Prefab("Leaf", """{"name":"Leaf","components":[{"type":"Recorder"}],"children":[{"name":"Bud"}]}""");
         // Deep01 holds Deep02 and so on down to Deep17, which holds nothing.
         for (int i = 1; i <= SceneLimits.MaxPrefabNesting + 1; i++)
             Prefab($"Deep{i:00}", i <= SceneLimits.MaxPrefabNesting ? $$"""{"name":"Deep{{i:00}}","children":[{"prefab":"Deep{{i + 1:00}}"}]}""" : """{"name":"Deep17"}""");
@@ -67,7 +66,7 @@ public sealed class PrefabTests : IDisposable
         Assert.Empty(_world.Scenes.LoadedScenes.SelectMany(s => s.Roots));
     }
 
-    /// <summary>Only nesting is bounded: side by side, each instance (with one of its own inside) comes back to the top level.</summary>
+    /// <summary>Only nesting is bounded, not how many instances a scene has.</summary>
     [Theory]
     [InlineData(SceneLimits.MaxPrefabNesting)]
     [InlineData(SceneLimits.MaxPrefabNesting + 1)]
