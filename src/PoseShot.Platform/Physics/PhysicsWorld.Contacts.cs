@@ -11,7 +11,8 @@ namespace PoseShot.Platform.Physics;
 // dynamic body and knows no triggers, so: the broad-phase filter applies the layer matrix and the puppets'
 // ignored pairs; the narrow-phase filter turns every pair with a trigger into a recorded overlap with no
 // response; and after the step an overlap test covers the pairs the engine never looks at (kinematic against
-// static or kinematic). Notifications are buffered and sorted by collider creation order before delivery.
+// static or kinematic, but not within one body hierarchy). Notifications are buffered and sorted by collider
+// creation order before delivery.
 public sealed partial class PhysicsWorld
 {
     readonly uint[] _collides = CreateFullMatrix();
@@ -38,6 +39,20 @@ public sealed partial class PhysicsWorld
     bool _standingStale;
     readonly List<ContactPair> _entered = new();
     readonly List<IDynamicTreeProxy> _candidates = new();
+    // This step's searching shapes, grouped by hierarchy (see GatherSearchers).
+    SearchGroup[] _groups = new SearchGroup[8];
+    int _groupCount;
+    ColliderShape[] _searching = new ColliderShape[64];
+    int[] _queryStack = new int[64];
+    int _rootsWorldVersion = -1, _rootsBodyVersion = -1;
+
+    struct SearchGroup
+    {
+        public SimBody Root;
+        /// <summary>Around the group's searching shapes, _searching[Start .. Start + Count].</summary>
+        public JBoundingBox Box;
+        public int Start, Count;
+    }
 
     static readonly Comparison<ContactPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
@@ -189,37 +204,12 @@ public sealed partial class PhysicsWorld
     /// <summary>After the step: overlaps the engine does not report, then the differences against the last step.</summary>
     void TrackOverlaps()
     {
+        if (_sims.Count > 0 && (_sims[0].Node.World is var world)
+            && (world.HierarchyVersion != _rootsWorldVersion || _hierarchyVersion != _rootsBodyVersion))
+            ResolveRoots(world);
+        GatherSearchers();
         var tree = Sim.DynamicTree;
-        for (int i = 0; i < _sims.Count; i++)
-        {
-            var s = _sims[i];
-            if (s.Parked || s.Removed) continue;
-            var motion = s.Rigid.MotionType;
-            if (motion == MotionType.Dynamic) continue;
-            bool kinematic = motion == MotionType.Kinematic;
-            // A resting kinematic body has not moved: its overlaps with resting partners are carried over below.
-            if (kinematic && s.KinematicResting) continue;
-            foreach (var shape in s.Shapes)
-            {
-                // Kinematic shapes and static triggers look for their non-dynamic partners.
-                if (!kinematic && !shape.IsTrigger) continue;
-                _candidates.Clear();
-                tree.Query(_candidates, shape.WorldBoundingBox);
-                for (int k = 0; k < _candidates.Count; k++)
-                {
-                    if (_candidates[k] is not ColliderShape other || !other.Live || other.Host == s) continue;
-                    var otherMotion = other.Host.Rigid.MotionType;
-                    if (otherMotion == MotionType.Dynamic || (otherMotion == MotionType.Static && !kinematic)) continue;
-                    bool trigger = shape.IsTrigger || other.IsTrigger;
-                    var keys = trigger ? _triggerNowKeys : _overlapNowKeys;
-                    if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other)) continue;
-                    var ra = s.Rigid;
-                    var rb = other.Host.Rigid;
-                    if (!NarrowPhase.Overlap(shape, other, ra.Orientation, rb.Orientation, ra.Position, rb.Position)) continue;
-                    AddPair(trigger ? _triggerNow : _overlapNow, keys, shape, other);
-                }
-            }
-        }
+        for (int g = 0; g < _groupCount; g++) Search(tree, in _groups[g]);
 
         // A sleeping body gets no narrow phase: a pair whose bodies all rest is still inside, not gone.
         foreach (var p in _triggerPrev)
@@ -265,6 +255,169 @@ public sealed partial class PhysicsWorld
         NewIn(_triggerNow, _triggerPrev, _entered);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         _begun.Sort(ByKey);
+    }
+
+    /// <summary>
+    /// This step's searchers: the shapes of moving kinematic bodies and static triggers, which look for their
+    /// non-dynamic partners (a resting kinematic body has not moved: its overlaps with resting partners are carried
+    /// over). They are gathered by hierarchy, each hierarchy with the box around its searching shapes, so one tree
+    /// query serves a whole character.
+    /// </summary>
+    void GatherSearchers()
+    {
+        long step = StepCount;
+        _groupCount = 0;
+        int total = 0;
+        for (int i = 0; i < _sims.Count; i++)
+        {
+            var s = _sims[i];
+            if (s.Parked || s.Removed || s.Shapes.Count == 0) continue;
+            var motion = s.Rigid.MotionType;
+            if (motion == MotionType.Dynamic || (motion == MotionType.Kinematic && s.KinematicResting)) continue;
+            int n = motion == MotionType.Kinematic ? s.Shapes.Count : CountTriggers(s);
+            if (n == 0) continue;
+            s.SearchStep = step;
+            s.SearchOrder = i;
+            var root = s.Root;
+            if (root.GroupStep != step)
+            {
+                root.GroupStep = step;
+                root.Group = _groupCount;
+                if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groupCount * 2);
+                _groups[_groupCount++] = new SearchGroup { Root = root };
+            }
+            _groups[root.Group].Count += n;
+            total += n;
+        }
+        if (_groupCount == 0) return;
+        if (_searching.Length < total) Array.Resize(ref _searching, Math.Max(total, _searching.Length * 2));
+        for (int g = 0, at = 0; g < _groupCount; g++)
+        {
+            ref var group = ref _groups[g];
+            group.Start = at;
+            at += group.Count;
+            group.Count = 0;
+        }
+        for (int i = 0; i < _sims.Count; i++)
+        {
+            var s = _sims[i];
+            if (s.SearchStep != step) continue;
+            bool kinematic = s.Rigid.MotionType == MotionType.Kinematic;
+            ref var group = ref _groups[s.Root.Group];
+            foreach (var shape in s.Shapes)
+            {
+                if (!kinematic && !shape.IsTrigger) continue;
+                var box = shape.WorldBoundingBox;
+                if (group.Count == 0) group.Box = box;
+                else JBoundingBox.CreateMerged(group.Box, box, out group.Box);
+                _searching[group.Start + group.Count++] = shape;
+            }
+        }
+    }
+
+    static int CountTriggers(SimBody s)
+    {
+        int n = 0;
+        foreach (var shape in s.Shapes)
+            if (shape.IsTrigger) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The partners of one hierarchy's searching shapes, with the tree query of the box around them all. Shapes of
+    /// the same hierarchy are no partners: the bones of a standing character move as one and meet at every joint. A
+    /// puppet's limbs are the exception, as the puppet decides which of them collide (see <see cref="IgnorePair"/>).
+    /// </summary>
+    void Search(DynamicTree tree, in SearchGroup group)
+    {
+        long step = StepCount;
+        Query(tree, in group.Box);
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            if (_candidates[k] is not ColliderShape other || !other.Live) continue;
+            var host = other.Host;
+            bool own = host.Root == group.Root;
+            int puppet = host.Component?.Group ?? 0;
+            if (own && puppet == 0) continue;
+            var otherMotion = host.Rigid.MotionType;
+            if (otherMotion == MotionType.Dynamic) continue;
+            bool otherSearches = host.SearchStep == step;
+            var otherBox = other.WorldBoundingBox;
+            for (int j = group.Start, end = group.Start + group.Count; j < end; j++)
+            {
+                var shape = _searching[j];
+                if (own && (shape.Host == host || shape.Host.Component?.Group != puppet)) continue;
+                // A static trigger looks for kinematic partners only.
+                if (otherMotion == MotionType.Static && shape.Host.Rigid.MotionType != MotionType.Kinematic) continue;
+                var box = shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, otherBox)) continue;
+                bool trigger = shape.IsTrigger || other.IsTrigger;
+                var keys = trigger ? _triggerNowKeys : _overlapNowKeys;
+                if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other)) continue;
+                // Two searching shapes are each tested from both sides, the earlier body's first, as each one's own
+                // search would: the exact test is not symmetric to the last bit.
+                bool overlap = !otherSearches ? Overlaps(shape, other)
+                    : host.SearchOrder < shape.Host.SearchOrder ? Overlaps(other, shape) || Overlaps(shape, other)
+                    : Overlaps(shape, other) || Overlaps(other, shape);
+                if (overlap) AddPair(trigger ? _triggerNow : _overlapNow, keys, shape, other);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The proxies whose tree boxes meet <paramref name="box"/>, into <see cref="_candidates"/>. The tree's own query
+    /// copies every node it visits; a hierarchy's box takes in all of its own shapes, so this walk reads them in place.
+    /// </summary>
+    void Query(DynamicTree tree, in JBoundingBox box)
+    {
+        _candidates.Clear();
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if ((uint)root >= (uint)nodes.Length) return;
+        int top = 0;
+        _queryStack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[_queryStack[--top]];
+            if (node.ExpandedBox.Disjoint(in box)) continue;
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is { } proxy) _candidates.Add(proxy);
+                continue;
+            }
+            if (top + 2 > _queryStack.Length) Array.Resize(ref _queryStack, _queryStack.Length * 2);
+            _queryStack[top++] = node.Left;
+            _queryStack[top++] = node.Right;
+        }
+    }
+
+    static bool Overlaps(ColliderShape a, ColliderShape b)
+    {
+        var ra = a.Host.Rigid;
+        var rb = b.Host.Rigid;
+        return NarrowPhase.Overlap(a, b, ra.Orientation, rb.Orientation, ra.Position, rb.Position);
+    }
+
+    /// <summary>Finds each body's outermost body above it again, after the hierarchy or the set of bodies changed.</summary>
+    void ResolveRoots(Runtime.World world)
+    {
+        _rootsWorldVersion = world.HierarchyVersion;
+        _rootsBodyVersion = _hierarchyVersion;
+        foreach (var s in _sims)
+        {
+            s.Root = s;
+            if (s.IsStaticHolder) continue;
+            for (var n = s.Node.Parent; n is not null; n = n.Parent)
+            {
+                var comps = n.Components;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not PhysicsBody { Sim: { Removed: false } above }) continue;
+                    s.Root = above;
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>Takes out the standing overlaps of which a body no longer stands still or a shape has gone.</summary>

@@ -12,7 +12,9 @@ namespace PoseShot.Platform.Physics;
 /// back; then collision-begun and trigger-entered notifications go to the enabled components of both colliders'
 /// nodes, sorted by collider creation order so every run delivers them alike. A pair reports once when it starts
 /// touching and again only after it has separated. Kinematic colliders also report touching static and other
-/// kinematic ones (without any response). Everything here runs on the main thread.
+/// kinematic ones (without any response), except those of one body hierarchy (bodies below one body, as the bones
+/// of a character): they move as one and meet at every joint. A puppet's limbs keep the puppet's own rule of which
+/// of them collide. Everything here runs on the main thread.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {

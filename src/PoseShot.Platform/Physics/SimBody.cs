@@ -15,6 +15,7 @@ internal sealed class SimBody
         Node = node;
         Component = component;
         Seq = seq;
+        Root = this;
         rigid.Tag = this;
     }
 
@@ -53,4 +54,15 @@ internal sealed class SimBody
     public bool WasActive;
 
     public bool IsStaticHolder => Component is null;
+
+    /// <summary>The outermost body of the hierarchy this body belongs to (itself when no body is above it; a static
+    /// holder is its own): the bones of one character share it.</summary>
+    public SimBody Root;
+    /// <summary>The overlap search this body takes part in as a searcher (see <see cref="PhysicsWorld"/>), and its
+    /// place among this step's searchers.</summary>
+    public long SearchStep = -1;
+    public int SearchOrder;
+    /// <summary>On a root: the step its hierarchy was last gathered for the search, and its group then.</summary>
+    public long GroupStep = -1;
+    public int Group;
 }

@@ -67,6 +67,11 @@ public sealed partial class World : IDisposable
     /// <summary>The folder of the player's settings file (the data folder unless the host gives another).</summary>
     public string? ConfigFolder { get; }
 
+    /// <summary>Moves on each time a node changes parent, so what is derived from the hierarchy can tell it is stale.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Every live component in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
 

@@ -257,6 +257,7 @@ public sealed class SceneNode
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        World.HierarchyChanged();
         PoseChanged();
         ActivityChanged();
         if (parent is not null && Scene != parent.Scene) SetSceneRecursive(parent.Scene);

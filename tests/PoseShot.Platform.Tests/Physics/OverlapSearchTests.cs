@@ -1,0 +1,135 @@
+using PoseShot.Platform.Physics;
+using PoseShot.Platform.Runtime;
+using PoseShot.Platform.Scenes;
+
+namespace PoseShot.Platform.Tests.Physics;
+
+/// <summary>
+/// Which touches of kinematic bodies are reported: with static and kinematic colliders of other hierarchies, once
+/// per entry, whichever shape of a many-shaped body meets them; never between the bodies of one hierarchy.
+/// </summary>
+public class OverlapSearchTests
+{
+    /// <summary>A kinematic body with a box collider and a log on a new node.</summary>
+    static SceneNode Kinematic(World w, string name, Vec3 at, SceneNode? parent = null, float size = 0.5f)
+    {
+        var n = w.CreateNode(name, parent);
+        n.Position = at;
+        n.AddComponent<PhysicsBody>().IsKinematic = true;
+        n.AddComponent<BoxCollider>().size = new Vec3(size);
+        n.AddComponent<ContactLog>();
+        return n;
+    }
+
+    static SceneNode Static(World w, string name, Vec3 at, bool trigger = false)
+    {
+        var n = w.CreateNode(name);
+        n.Position = at;
+        var box = n.AddComponent<BoxCollider>();
+        box.size = new Vec3(1);
+        box.isTrigger = trigger;
+        n.AddComponent<ContactLog>();
+        return n;
+    }
+
+    static List<string> Log(SceneNode n) => n.GetComponent<ContactLog>()!.Events;
+
+    [Fact]
+    public void A_moving_character_reports_what_it_meets_once_per_entry_and_never_its_own_bones()
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        // Three bones, each overlapping the next, as a character's do at its joints; the hand carries a trigger.
+        var hips = Kinematic(w, "Hips", new Vec3(-4, 0, 0));
+        var chest = Kinematic(w, "Chest", new Vec3(-4, 0.4f, 0), hips);
+        var hand = Kinematic(w, "Hand", new Vec3(-4, 0.8f, 0), chest);
+        var guard = w.CreateNode("Guard", hand);
+        guard.LocalPosition = new Vec3(0, 0.2f, 0);
+        var sphere = guard.AddComponent<SphereCollider>();
+        sphere.radius = 0.3f;
+        sphere.isTrigger = true;
+        guard.AddComponent<ContactLog>();
+        var wall = Static(w, "Wall", new Vec3(0, 0, 0));
+        var zone = Static(w, "Zone", new Vec3(0, 1.4f, 0), trigger: true);
+        var post = Kinematic(w, "Post", new Vec3(0, 0.85f, 1.2f), size: 0.6f);
+        host.Frames(2);
+
+        host.Glide(hips, new Vec3(0, 0, 0), 20);
+        host.Frames(30);
+        Assert.Equal(["collision Wall"], Log(hips));
+        Assert.Equal(["collision Wall"], Log(chest));
+        Assert.Equal(["trigger Zone"], Log(hand));
+        Assert.Equal(["trigger Zone"], Log(guard));
+        Assert.Equal(["collision Chest", "collision Hips"], Log(wall).Order());
+        Assert.Equal(["trigger Guard", "trigger Hand"], Log(zone).Order());
+
+        // A kinematic body of its own hierarchy moving into the standing character is met on both sides.
+        host.Glide(post, new Vec3(0, 0.85f, 0.4f), 20);
+        host.Frames(10);
+        Assert.Equal(["trigger Zone", "collision Post"], Log(hand));
+        Assert.Contains("collision Hand", Log(post));
+
+        // Away and back: each touch again, once.
+        host.Glide(hips, new Vec3(-4, 0, 0), 20);
+        host.Glide(hips, new Vec3(0, 0, 0), 20);
+        Assert.Equal(["collision Wall", "collision Wall"], Log(hips));
+        Assert.Equal(2, Log(guard).Count(e => e == "trigger Zone"));
+        Assert.DoesNotContain(Log(hips).Concat(Log(chest)).Concat(Log(hand)).Concat(Log(guard)),
+            e => e.EndsWith(" Hips") || e.EndsWith(" Chest") || e.EndsWith(" Hand") || e.EndsWith(" Guard"));
+    }
+
+    [Theory]
+    [InlineData(0)]   // the first of the body's shapes
+    [InlineData(4)]   // its last, at the far end from the first
+    public void A_body_of_many_shapes_reports_the_one_that_touches(int touching)
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        var rail = w.CreateNode("Rail");
+        rail.Position = new Vec3(0, 3, 0);
+        rail.AddComponent<PhysicsBody>().IsKinematic = true;
+        var pieces = new List<SceneNode>();
+        for (int i = 0; i < 5; i++)
+        {
+            var piece = w.CreateNode($"Piece{i}", rail);
+            piece.LocalPosition = new Vec3(i * 2f, 0, 0);
+            piece.AddComponent<BoxCollider>().size = new Vec3(0.5f);
+            piece.AddComponent<ContactLog>();
+            pieces.Add(piece);
+        }
+        var stone = Static(w, "Stone", new Vec3(touching * 2f, 1, 0));
+        host.Frames(2);
+
+        host.Glide(rail, new Vec3(0, 1.6f, 0), 20);
+        host.Frames(10);
+        for (int i = 0; i < pieces.Count; i++)
+            Assert.Equal(i == touching ? ["collision Stone"] : [], Log(pieces[i]));
+        Assert.Equal([$"collision Piece{touching}"], Log(stone));
+    }
+
+    [Fact]
+    public void A_body_taken_out_of_a_hierarchy_meets_its_former_bones_and_one_put_in_stops()
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        var arm = Kinematic(w, "Arm", new Vec3(0, 0, 0));
+        var prop = Kinematic(w, "Prop", new Vec3(0.3f, 0, 0), arm);
+        var other = Kinematic(w, "Other", new Vec3(3, 0, 0));
+        host.Frames(5);
+        Assert.Empty(Log(prop));
+
+        // Let go where it overlaps the arm: now a body of its own, it touches the arm.
+        prop.SetParent(null);
+        host.Glide(prop, new Vec3(0.35f, 0, 0), 5);
+        Assert.Equal(["collision Arm"], Log(prop));
+        Assert.Equal(["collision Prop"], Log(arm));
+
+        // Put under another body it overlaps, before any step sees them apart: one hierarchy, moving together.
+        other.Position = new Vec3(0.8f, 0, 0);
+        prop.SetParent(other);
+        host.Glide(other, new Vec3(0.85f, 0, 0), 5);
+        Assert.Equal(["collision Arm"], Log(prop));
+        Assert.Empty(Log(other));
+        Assert.Equal(["collision Prop"], Log(arm));
+    }
+}
