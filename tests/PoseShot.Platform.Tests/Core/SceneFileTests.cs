@@ -92,6 +92,8 @@ public sealed class SceneFileTests : IDisposable
             _world.Physics.SetLayerCollision(layer, 9, false);
             Assert.False(_world.Physics.GetLayerCollision(9, layer));
             Assert.True(_world.Physics.GetLayerCollision(layer, layer));
+            _world.Physics.SetLayerCollision(9, layer, true);
+            Assert.True(_world.Physics.GetLayerCollision(layer, 9));
         }
         else
         {
@@ -100,8 +102,12 @@ public sealed class SceneFileTests : IDisposable
             Assert.Equal("a layer is 0 to 31", e.Fault);
             Assert.Throws<ArgumentOutOfRangeException>(() => node.Layer = layer);
             Assert.Equal(9, node.Layer);
+            // Either side: a shift by 32 would quietly mean layer 0.
             Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.SetLayerCollision(layer, 9, false));
+            Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.SetLayerCollision(9, layer, false));
+            Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.GetLayerCollision(layer, 9));
             Assert.Throws<ArgumentOutOfRangeException>(() => _world.Physics.GetLayerCollision(9, layer));
+            Assert.True(_world.Physics.GetLayerCollision(9, 0));
         }
     }
 
