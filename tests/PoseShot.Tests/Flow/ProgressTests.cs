@@ -129,7 +129,8 @@ public class ProgressTests
             g.Frames(30);
             Assert.Contains("_opening", StageManager.LoadError);
             Assert.True(g.Ui.loadCurtain!.ActiveInHierarchy);
-            Assert.Contains(g.LogSink.Lines, l => l.Message.Contains("stage 1 (TestBroken) cannot be played: the next launch skips it and resumes at stage 2", StringComparison.Ordinal));
+            // Said once, not on every frame the curtain shows.
+            Assert.Single(g.LogSink.Lines, l => l.Message.Contains("stage 1 (TestBroken) cannot be played: the next launch skips it and resumes at stage 2", StringComparison.Ordinal));
             FileWriter.Flush();
             kept = Keep(g);
         }

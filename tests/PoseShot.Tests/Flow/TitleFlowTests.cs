@@ -159,4 +159,43 @@ public class TitleFlowTests
         Assert.Equal(0, StageRecords.For("TestSuccess").stars);
         Assert.Equal(TitleScreen.Page.Title, title.Current);
     }
+
+    /// <summary>A stage's card is named by its display name, else by its scene name spaced into words.</summary>
+    [Fact]
+    public void The_stage_select_names_each_stage_by_its_display_name_or_its_spaced_scene_name()
+    {
+        using var g = new GameHarness(Order);
+        g.WriteAsset("Resources/Params/StageOrderList.json",
+            """{ "_stageNameList": [ { "stageName": "TestSuccess", "displayName": "Vase Guard" }, { "stageName": "TestFailVerdict" }, { "stageName": "TestSuccess", "displayName": " " } ] }""");
+        Directory.CreateDirectory(Path.Combine(g.DataDir, "data"));
+        File.WriteAllText(Path.Combine(g.DataDir, "data", StageRecords.FILE_NAME), """{"reached": 2}""");
+        var title = OpenTitle(g);
+        Click(g, Button(title, "STAGES"));
+        string[] names = title.Buttons.Where(b => b.Node.Name.StartsWith("Stage", StringComparison.Ordinal))
+            .Select(b => b.Node.Find("Name")!.GetComponent<UIText>()!.text).ToArray();
+        Assert.Equal(["Vase Guard", "Test Fail Verdict", "Test Success"], names);
+    }
+
+    [Theory]
+    [InlineData("TrainStop", "Train Stop")]
+    [InlineData("Stage7", "Stage 7")]
+    [InlineData("Stage12", "Stage 12")]
+    [InlineData("Keeper", "Keeper")]
+    [InlineData("UFOLanding", "UFOLanding")]
+    public void A_scene_name_is_spaced_before_each_word_and_each_number(string scene, string shown) =>
+        Assert.Equal(shown, StageManager.SpacedName(scene));
+
+    /// <summary>A stage started unlocks it in the stage select before it is cleared; a stage refused unlocks nothing.</summary>
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(9, 0)]
+    public void Starting_a_stage_marks_it_reached_and_a_refused_stage_does_not(int stage, int reached)
+    {
+        using var g = new GameHarness(Order);
+        g.Start(stage);
+        g.Frames(30);
+        Assert.Equal(reached, StageRecords.Reached);
+        FileWriter.Flush();
+        Assert.Equal(reached > 0, File.Exists(StageRecords.FilePath));
+    }
 }

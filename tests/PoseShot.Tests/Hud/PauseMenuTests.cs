@@ -249,4 +249,23 @@ public class PauseMenuTests
             Assert.Contains("fail Play_00 Stage_00", g.Events().Select(GameHarness.Describe));
         }
     }
+
+    /// <summary>A play from the title after a failure is a new play, not a retry: it sends its start.</summary>
+    [Fact]
+    public void Play_from_the_title_after_a_failure_sends_a_new_start()
+    {
+        var (g, menu) = Posing("TestFailVerdict");
+        using (g)
+        {
+            g.Shoot();
+            g.RunUntil(() => g.Game.CheckedResult);
+            Click(g, menu.PauseButton!);
+            Click(g, Button(menu, "Title"));
+            g.Frames(2);
+            var title = g.Find<TitleScreen>();
+            g.WithPointerAt(title.Buttons.First(b => b.Node.Name.StartsWith("PLAY", StringComparison.Ordinal)).rectTransform.position).Frames(3);
+            g.UntilPosing();
+            Assert.Equal(["start Play_00 Stage_00", "fail Play_00 Stage_00", "start Play_00 Stage_00"], g.Events().Select(GameHarness.Describe));
+        }
+    }
 }
