@@ -32,7 +32,6 @@ public class CrashLogTests
 }
 
 /// <summary>In the window a crash waits on its message (where the crash log is) until a key, then exits 3.</summary>
-[Collection("Serial")]
 public class CrashWindowTests
 {
     [XdotoolTheory]
@@ -43,13 +42,13 @@ public class CrashWindowTests
         using var tmp = new TempFolder();
         var logs = tmp.Combine("data", "logs");
         var env = new Dictionary<string, string> { ["POSESHOT_DEBUG__CRASH"] = where };
-        using var running = Xdotool.StartTraced(tmp.Path, env, "--stage", "0", "--size", "540x960", "--data-dir", tmp.Combine("data"));
-        string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
+        using var window = DrivenWindow.Start(tmp.Path, env, "--stage", "0", "--size", "540x960", "--data-dir", tmp.Combine("data"));
+        var running = window.Running;
         // The log is written before the message is drawn.
         running.WaitForLine("trace: crash message shown");
         Assert.Single(Directory.GetFiles(logs, "crash-*.log"));
-        Xdotool.Run("windowfocus", "--sync", id);
-        Xdotool.Run("key", "--window", id, "space");
+        window.Focus();
+        window.Run("key", "--window", window.Id, "space");
         var r = running.Finish(TimeSpan.FromSeconds(30));
         Assert.True(r.ExitCode == 3, r.ToString());
         Assert.Contains("crash log: ", r.StdErr);

@@ -1,10 +1,9 @@
 namespace PoseShot.Desktop.Tests;
 
 /// <summary>
-/// The pause menu in the real window, driven by a real keyboard and mouse; alone, so no other test's window lies
-/// over it where the mouse presses.
+/// The pause menu in the real window, driven by a real keyboard and mouse on a display of its own, so no other
+/// test's window takes the keys or lies over it where the mouse presses.
 /// </summary>
-[Collection("Serial")]
 public class PauseWindowTests
 {
     [XdotoolFact]
@@ -12,16 +11,16 @@ public class PauseWindowTests
     {
         using var tmp = new TempFolder();
         string shot = tmp.Combine("pause.png");
-        using var running = Xdotool.StartTraced(tmp.Path, null,
+        using var window = DrivenWindow.Start(tmp.Path, null,
             "--stage", "0", "--size", "540x960", "--screenshot", shot, "--data-dir", tmp.Combine("data"));
-        string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
+        var running = window.Running;
         running.WaitForLine("first frame of Stage1 drawn");
-        Xdotool.Focus(id);
+        window.Focus();
         int mark = running.ErrMark;
-        Xdotool.Key(running, id, "Escape", "Escape");
+        window.Key("Escape", "Escape");
         running.WaitForTrace("paused", mark);
         // QUIT, the menu's last button: 310 reference pixels below the centre of a 1080 x 1920 layout, at half size.
-        Xdotool.Click(running, id, 270, 480 + 155);
+        window.Click(270, 480 + 155);
         var r = running.Finish(TimeSpan.FromMinutes(1));
         Assert.True(r.ExitCode == 0, r.ToString());
 

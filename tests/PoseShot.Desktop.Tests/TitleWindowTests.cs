@@ -4,7 +4,6 @@ namespace PoseShot.Desktop.Tests;
 /// The title in the real window, driven by a real keyboard and mouse: a player's run starts there, Stages lists the
 /// stages, a chosen one is played.
 /// </summary>
-[Collection("Serial")]
 public class TitleWindowTests
 {
     [XdotoolFact]
@@ -12,21 +11,21 @@ public class TitleWindowTests
     {
         using var tmp = new TempFolder();
         string data = tmp.Combine("data");
-        using var running = Xdotool.StartTraced(tmp.Path, null, "--size", "540x960", "--data-dir", data);
-        string id = Xdotool.WaitForWindow(running, TimeSpan.FromSeconds(60));
+        using var window = DrivenWindow.Start(tmp.Path, null, "--size", "540x960", "--data-dir", data);
+        var running = window.Running;
         running.WaitForTrace("scene Title");
-        Xdotool.Focus(id);
+        window.Focus();
         // Down to STAGES, Return opens the stage select; its first card is stage 1.
-        Xdotool.Key(running, id, "Down", "Down");
-        Xdotool.Key(running, id, "Return", "Enter");
+        window.Key("Down", "Down");
+        window.Key("Return", "Enter");
         int mark = running.ErrMark;
-        Xdotool.Click(running, id, 118, 262);
+        window.Click(118, 262);
         running.WaitForLine("first frame of Stage1 drawn", mark);
         // The stage plays: pause it and quit from the menu (QUIT: 310 reference pixels below the centre, at half size).
         mark = running.ErrMark;
-        Xdotool.Key(running, id, "Escape", "Escape");
+        window.Key("Escape", "Escape");
         running.WaitForTrace("paused", mark);
-        Xdotool.Click(running, id, 270, 480 + 155);
+        window.Click(270, 480 + 155);
         var r = running.Finish(TimeSpan.FromMinutes(1));
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("scene Title", r.StdErr);

@@ -23,15 +23,44 @@ public static class VirtualDisplay
 
     static readonly Lazy<string?> s_display = new(Start);
     static IntPtr s_held;
+    // The server started for this run, kept for the process's life.
+    static XServer? s_own;
 
     /// <summary>True when a display is set or Xvfb can be started.</summary>
     public static bool Available =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() is not null;
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XServer.FindXvfb() is not null;
 
     /// <summary>The display name (":N"), accepting clients; starts Xvfb on first use when none is set.</summary>
     public static string Display => s_display.Value ?? throw new InvalidOperationException(HowToEnable);
 
-    static string? FindXvfb()
+    static string? Start()
+    {
+        var set = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(set))
+        {
+            s_held = XServer.Hold(set, () => "");
+            return set;
+        }
+        s_own = XServer.Start();
+        return s_own?.Display;
+    }
+}
+
+/// <summary>
+/// An Xvfb server started by this process (tall enough for a 1080x1920 window), on a display no live server holds,
+/// with a connection of this process's own that keeps it up: started with <c>-terminate</c>, it exits when that
+/// connection closes, on <see cref="Dispose"/> or however this process ends.
+/// </summary>
+public sealed class XServer : IDisposable
+{
+    readonly Process _server;
+    IntPtr _held;
+
+    public string Display { get; }
+
+    XServer(Process server, string display, IntPtr held) => (_server, Display, _held) = (server, display, held);
+
+    public static string? FindXvfb()
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -41,14 +70,9 @@ public static class VirtualDisplay
         return null;
     }
 
-    static string? Start()
+    /// <summary>A new server accepting clients; none when Xvfb is not installed.</summary>
+    public static XServer? Start()
     {
-        var set = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(set))
-        {
-            Hold(set, () => "");
-            return set;
-        }
         var xvfb = FindXvfb();
         if (xvfb is null) return null;
 
@@ -74,26 +98,39 @@ public static class VirtualDisplay
             throw new InvalidOperationException("Xvfb did not report a display within 20 s\n" + ServerErrors());
         }
         string display = ":" + line.Result.Trim();
-        try { Hold(display, ServerErrors); }
+        try { return new XServer(server, display, Hold(display, ServerErrors)); }
         catch (InvalidOperationException)
         {
             server.Kill();
             throw;
         }
-        return display;
     }
 
-    /// <summary>Opens the connection this process keeps until it ends.</summary>
-    static void Hold(string display, Func<string> serverErrors)
+    /// <summary>Opens a connection to <paramref name="display"/> for the caller to keep.</summary>
+    internal static IntPtr Hold(string display, Func<string> serverErrors)
     {
-        try { s_held = XOpenDisplay(display); }
+        IntPtr held;
+        try { held = XOpenDisplay(display); }
         catch (DllNotFoundException e) { throw new InvalidOperationException("window tests need libX11.so.6 (Debian: apt-get install libx11-6)", e); }
-        if (s_held == IntPtr.Zero)
+        if (held == IntPtr.Zero)
             throw new InvalidOperationException($"X display '{display}' does not accept clients\n{serverErrors()}");
+        return held;
+    }
+
+    public void Dispose()
+    {
+        // The server (started with -terminate) exits once this, its last client, leaves.
+        if (_held != IntPtr.Zero) _ = XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+        if (!_server.WaitForExit(TimeSpan.FromSeconds(5))) _server.Kill();
+        _server.Dispose();
     }
 
     [DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
 }
 
 /// <summary>A fact that needs an X display; skipped, saying how to enable it, when there is none.</summary>

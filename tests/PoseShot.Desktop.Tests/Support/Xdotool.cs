@@ -13,14 +13,14 @@ public static class Xdotool
             .Select(dir => System.IO.Path.Combine(dir, "xdotool"))
             .FirstOrDefault(File.Exists);
 
-    /// <summary>Why a test driven through xdotool cannot run here; none when it can.</summary>
+    /// <summary>Why a test driven through xdotool (on an X server of its own) cannot run here; none when it can.</summary>
     public static string? WhyNot =>
-        !VirtualDisplay.Available ? VirtualDisplay.HowToEnable
+        XServer.FindXvfb() is null ? "Xvfb is not on PATH (a window driven by keys and clicks gets an X server of its own): install Xvfb (Debian: apt-get install xvfb; .ci/run installs it)"
         : Path is null ? "xdotool is not on PATH: " + HowToEnable
         : null;
 
-    /// <summary>Runs xdotool on the test display and returns what it printed; throws when it fails.</summary>
-    public static string Run(params string[] args)
+    /// <summary>Runs xdotool on <paramref name="display"/> and returns what it printed; throws when it fails.</summary>
+    public static string Run(string display, params string[] args)
     {
         var psi = new ProcessStartInfo(Path ?? throw new InvalidOperationException(HowToEnable))
         {
@@ -29,7 +29,7 @@ public static class Xdotool
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualDisplay.Display;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -39,15 +39,62 @@ public static class Xdotool
         return stdout.Result.Trim();
     }
 
-    /// <summary>The id of the window of process <paramref name="pid"/>, once it is mapped.</summary>
-    public static string WaitForWindow(RunningPoseshot running, TimeSpan timeout)
+    /// <summary>
+    /// Runs <c>poseshot</c> with <paramref name="args"/>, resizes its window once it shows, waits until a frame has
+    /// taken the new size and closes it with Escape (the last frame, drawn at the new size, is its screenshot).
+    /// </summary>
+    public static ProcessResult RunResized(string workingDirectory, string[] args, int width, int height, IReadOnlyDictionary<string, string>? env = null)
+    {
+        using var window = DrivenWindow.Start(workingDirectory, env, args);
+        window.Resize(width, height);
+        window.Focus();
+        window.Key("Escape", "Escape");
+        return window.Finish(TimeSpan.FromMinutes(1));
+    }
+}
+
+/// <summary>
+/// A <c>poseshot</c> window driven by a real keyboard and mouse, on an X server of its own: keys go to the window
+/// that has the focus and clicks to the one on top, and a window another test opens meanwhile would take both.
+/// The child runs with its frame trace on (<c>POSESHOT_DEBUG__TRACE=1</c>), so each step waits until a frame has
+/// taken what was sent rather than sleeping.
+/// </summary>
+public sealed class DrivenWindow : IDisposable
+{
+    readonly XServer _server;
+
+    public RunningPoseshot Running { get; }
+    /// <summary>The X id of the window, once mapped.</summary>
+    public string Id { get; }
+
+    DrivenWindow(XServer server, RunningPoseshot running, string id) => (_server, Running, Id) = (server, running, id);
+
+    public static DrivenWindow Start(string workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        var server = XServer.Start() ?? throw new InvalidOperationException(Xdotool.WhyNot);
+        RunningPoseshot? running = null;
+        try
+        {
+            var traced = new Dictionary<string, string>(env ?? new Dictionary<string, string>()) { ["POSESHOT_DEBUG__TRACE"] = "1" };
+            running = PoseshotProcess.Start(workingDirectory, server.Display, traced, args);
+            return new DrivenWindow(server, running, WaitForWindow(server.Display, running, TimeSpan.FromSeconds(60)));
+        }
+        catch
+        {
+            running?.Dispose();
+            server.Dispose();
+            throw;
+        }
+    }
+
+    static string WaitForWindow(string display, RunningPoseshot running, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until && !running.HasExited)
         {
             try
             {
-                string ids = Run("search", "--onlyvisible", "--pid", running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                string ids = Xdotool.Run(display, "search", "--onlyvisible", "--pid", S(running.Id));
                 if (ids.Length > 0) return ids.Split('\n')[0].Trim();
             }
             catch (InvalidOperationException) { }   // exit 1: nothing found yet
@@ -56,60 +103,53 @@ public static class Xdotool
         throw new TimeoutException("the poseshot window did not appear");
     }
 
-    /// <summary>
-    /// Starts <c>poseshot</c> on the test display with its frame trace on, so the test can wait for what each frame
-    /// took in (a press, a key) and changed (the window's size, the scene, the pause) rather than sleep.
-    /// </summary>
-    public static RunningPoseshot StartTraced(string workingDirectory, IReadOnlyDictionary<string, string>? env, params string[] args)
-    {
-        var traced = new Dictionary<string, string>(env ?? new Dictionary<string, string>()) { ["POSESHOT_DEBUG__TRACE"] = "1" };
-        return PoseshotProcess.Start(workingDirectory, VirtualDisplay.Display, traced, args);
-    }
+    /// <summary>Runs xdotool on this window's server.</summary>
+    public string Run(params string[] args) => Xdotool.Run(_server.Display, args);
 
     /// <summary>Raises and focuses the window, for the keys sent to it.</summary>
-    public static void Focus(string window)
+    public void Focus()
     {
-        Run("windowraise", window);
-        Run("windowfocus", "--sync", window);
+        Run("windowraise", Id);
+        Run("windowfocus", "--sync", Id);
     }
 
-    /// <summary>Presses <paramref name="key"/> in the window and waits until a frame of the game has received it.</summary>
-    public static void Key(RunningPoseshot running, string window, string key, string traced)
+    /// <summary>Presses <paramref name="key"/> (an X key name) and waits until a frame has received it as <paramref name="traced"/>.</summary>
+    public void Key(string key, string traced)
     {
-        int mark = running.ErrMark;
-        Run("key", "--window", window, key);
-        running.WaitForTrace("key " + traced, mark);
+        int mark = Running.ErrMark;
+        Run("key", "--window", Id, key);
+        Running.WaitForTrace("key " + traced, mark);
     }
 
     /// <summary>
     /// A player's click at (<paramref name="x"/>, <paramref name="y"/>) in the window: the press is held until a
     /// frame has taken it (a press and release between two polls of the window would be one unseen change), then let go.
     /// </summary>
-    public static void Click(RunningPoseshot running, string window, int x, int y)
+    public void Click(int x, int y)
     {
-        Run("mousemove", "--window", window, S(x), S(y));
-        int mark = running.ErrMark;
+        Run("mousemove", "--window", Id, S(x), S(y));
+        int mark = Running.ErrMark;
         Run("mousedown", "1");
-        running.WaitForTrace("pointer down", mark);
+        Running.WaitForTrace("pointer down", mark);
         Run("mouseup", "1");
     }
 
+    /// <summary>Resizes the window and waits until a frame has taken the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        int mark = Running.ErrMark;
+        Run("windowsize", "--sync", Id, S(width), S(height));
+        Running.WaitForTrace($"window {S(width)}x{S(height)}", mark);
+    }
+
+    public ProcessResult Finish(TimeSpan timeout) => Running.Finish(timeout);
+
     static string S(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// Runs <c>poseshot</c> with <paramref name="args"/>, resizes its window once it shows, waits until a frame has
-    /// taken the new size and closes it with Escape (the last frame, drawn at the new size, is its screenshot).
-    /// </summary>
-    public static ProcessResult RunResized(string workingDirectory, string[] args, int width, int height, IReadOnlyDictionary<string, string>? env = null)
+    public void Dispose()
     {
-        using var running = StartTraced(workingDirectory, env, args);
-        string id = WaitForWindow(running, TimeSpan.FromSeconds(60));
-        int mark = running.ErrMark;
-        Run("windowsize", "--sync", id, S(width), S(height));
-        running.WaitForTrace($"window {S(width)}x{S(height)}", mark);
-        Run("windowfocus", "--sync", id);
-        Run("key", "--window", id, "Escape");
-        return running.Finish(TimeSpan.FromMinutes(1));
+        Running.Dispose();
+        _server.Dispose();
     }
 }
 
