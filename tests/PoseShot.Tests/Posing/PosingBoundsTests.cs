@@ -21,7 +21,7 @@ public class PosingBoundsTests
 
     public enum Edge { Left, Right, Top, Bottom }
 
-    public enum Drag { Hand, Foot, Centre, Head }
+    public enum Drag { Hand, Foot, Centre, Head, Lean }
 
     static Vec2 At(ScreenRect r) => new(r.position.X, r.position.Y);
 
@@ -33,11 +33,11 @@ public class PosingBoundsTests
         Edge.Left => new(-1, 0), Edge.Right => new(1, 0), Edge.Top => new(0, -1), _ => new(0, 1),
     };
 
-    /// <summary>The test stage with its camera at <paramref name="camera"/>, turned <paramref name="yaw"/> degrees about the up axis.</summary>
-    static GameHarness Stage(Vec3 camera, float yaw = 0f)
+    /// <summary>A test stage with its camera at <paramref name="camera"/>, turned <paramref name="yaw"/> degrees about the up axis.</summary>
+    static GameHarness Stage(Vec3 camera, float yaw = 0f, string from = "TestSuccess")
     {
         var g = new GameHarness(["TestFramed"], 1080, 1920);
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", "TestSuccess.scene.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", from + ".scene.json")))!;
         var root = scene["nodes"]![0]!;
         root["name"] = "TestFramed";
         foreach (var child in root["children"]!.AsArray())
@@ -123,6 +123,8 @@ public class PosingBoundsTests
     [InlineData(Edge.Right, Drag.Head, true)]
     [InlineData(Edge.Top, Drag.Head, false)]
     [InlineData(Edge.Bottom, Drag.Head, false)]
+    [InlineData(Edge.Left, Drag.Lean, false)]
+    [InlineData(Edge.Right, Drag.Lean, false)]
     public void Every_edge_holds_every_drag_a_handle_s_radius_inside_it(Edge edge, Drag drag, bool reachesEdge)
     {
         using var g = Stage(CameraFor(edge, drag));
@@ -133,7 +135,8 @@ public class PosingBoundsTests
         var faults = new StringBuilder();
 
         var centre = At(input.centerController!);
-        // A head bent sideways starts from the middle of the screen: at the edge its shoulders would meet it first.
+        // A head bent sideways starts from the middle of the screen: at the edge its shoulders would meet it first
+        // (a lean tries just that).
         if (drag != Drag.Head || edge is Edge.Top or Edge.Bottom)
             SlowDrag(g, centre, new Vec2(edge is Edge.Left or Edge.Right ? far.X : centre.X, edge is Edge.Top or Edge.Bottom ? far.Y : centre.Y),
                 faults, $"centre toward the {edge} edge", 40);
@@ -149,19 +152,19 @@ public class PosingBoundsTests
             };
             var from = At(moved);
             // Up or down a limb is pulled out to its own side too, so its target never passes over its shoulder or hip.
-            var side = edge is Edge.Top or Edge.Bottom && drag != Drag.Head
+            var side = edge is Edge.Top or Edge.Bottom && drag is Drag.Hand or Drag.Foot
                 ? new Vec2(MathF.Sign(from.X - At(input.centerController!).X) * 250f, 0f) : Vector2.Zero;
             var to = from + side + outward * 4000f;
-            // The head is bent over toward the edge: out sideways at the centre's height, or down and out past it.
+            // The head is bent over toward the edge: out sideways at the centre's height, or down and out past it. A lean
+            // does so with the body already at the edge, where a shoulder, and the hand hanging from it, would pass it first.
             var c = At(input.centerController!);
-            if (drag == Drag.Head)
+            if (drag is Drag.Head or Drag.Lean)
                 to = edge switch
                 {
                     Edge.Left or Edge.Right => new Vec2(to.X, c.Y),
-                    Edge.Top => new Vec2(c.X + 300f, to.Y),
                     _ => new Vec2(c.X + 300f, to.Y),
                 };
-            SlowDrag(g, from, to, faults, $"{drag} toward the {edge} edge", drag == Drag.Head ? 90 : 60);
+            SlowDrag(g, from, to, faults, $"{drag} toward the {edge} edge", drag is Drag.Head or Drag.Lean ? 90 : 60);
         }
         Assert.True(faults.Length == 0, $"{drag} against the {edge} edge, play area {s.Width}x{s.Height}:\n{faults}");
 
@@ -181,16 +184,21 @@ public class PosingBoundsTests
 
     static float FootY(HumanIK leg) => leg.controllTarget!.Position.Y;
 
-    [Fact]
-    public void Pulled_down_the_centre_crouches_to_a_tenth_of_the_body_height_above_the_floor_and_no_lower()
+    // The second stage's opening leaves one foot higher than the other: the floor is the lower one's.
+    [Theory]
+    [InlineData("TestSuccess")]
+    [InlineData("TestPosedOpening")]
+    public void Pulled_down_the_centre_crouches_to_a_tenth_of_the_body_height_above_the_floor_and_no_lower(string stage)
     {
-        using var g = Stage(s_plainCamera);
+        using var g = Stage(s_plainCamera, from: stage);
         var input = g.Input;
         var rig = input.PlayerController!;
         float floor = MathF.Min(FootY(rig.leftLeg!), FootY(rig.rightLeg!));
         float bodyHeight = rig.headControll!.Position.Y - floor;
         float lowest = floor + 0.1f * bodyHeight;
-        float legLength = Vec3.Distance(rig.leftLeg!.root!.Position, rig.leftLeg.part!.Position);
+        var knee = rig.leftLeg!.part!.Parent!;
+        float legLength = Vec3.Distance(rig.leftLeg.root!.Position, knee.Position) + Vec3.Distance(knee.Position, rig.leftLeg.part.Position);
+        if (stage != "TestSuccess") Assert.True(MathF.Abs(FootY(rig.leftLeg) - FootY(rig.rightLeg!)) > 0.02f, "the feet start level");
         var faults = new StringBuilder();
 
         var c = At(input.centerController!);

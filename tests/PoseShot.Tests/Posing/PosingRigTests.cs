@@ -137,4 +137,49 @@ public class PosingRigTests
         g.Host.Pointer.Release();
         g.Frames(2);
     }
+
+    /// <summary>
+    /// A face drawn apart from its part (handles that start on one another) is taken where it is drawn: held still
+    /// there, the pointer brings the part over gradually as the face settles back onto it, with no jump.
+    /// </summary>
+    // Crane starts with a foot's face drawn apart from it and free to move (elsewhere such parts are at full stretch).
+    [Theory]
+    [InlineData("Crane")]
+    public void A_face_drawn_apart_takes_its_part_without_a_jump(string stage)
+    {
+        ControllTarget[] all = [ControllTarget.RightHand, ControllTarget.LeftHand, ControllTarget.RightLeg, ControllTarget.LeftLeg, ControllTarget.Head];
+        int tried = 0;
+        foreach (var taken in all)
+        {
+            using var g = new GameHarness([stage], 540, 960, shippedStages: true);
+            g.Start(0);
+            g.UntilPosing();
+            g.Frames(2);
+            var input = g.Input;
+            float apart = input.FaceOffset(taken).Length();
+            if (apart < 6f) continue;
+            ScreenRect handle = taken switch
+            {
+                ControllTarget.RightHand => input.rHandController!, ControllTarget.LeftHand => input.lHandController!,
+                ControllTarget.RightLeg => input.rLegController!, ControllTarget.LeftLeg => input.lLegController!,
+                _ => input.headController!,
+            };
+            var face = input.FacePosition(taken);
+            g.Host.Pointer.Press(face).Hold(20);
+            var last = At(handle);
+            float worst = 0f;
+            for (int f = 0; f < 20; f++)
+            {
+                g.Frames(1);
+                worst = MathF.Max(worst, Vec2.Distance(last, At(handle)));
+                last = At(handle);
+            }
+            Assert.Equal((int)taken, input.MoveTarget);
+            // A part already at the end of its reach cannot come over at all: nothing to see there.
+            if (Vec2.Distance(At(handle), face) > 0.5f * apart) continue;
+            tried++;
+            Assert.True(worst < 0.5f * apart, $"{stage}: {taken}'s part jumped {worst:0.0} px in one frame toward a face {apart:0.0} px off it");
+        }
+        Assert.True(tried > 0, $"{stage} starts with no face drawn apart from a part that can move");
+    }
 }

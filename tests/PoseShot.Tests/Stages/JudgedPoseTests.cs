@@ -99,37 +99,91 @@ public class JudgedPoseTests
         }
     }
 
+    public static TheoryData<TransformID> HandedOver =>
+    [
+        TransformID.Center, TransformID.Head, TransformID.Neck,
+        TransformID.LeftHand, TransformID.RightHand, TransformID.LeftFoot, TransformID.RightFoot,
+    ];
+
+    /// <summary>
+    /// When posing begins the control rig takes the pose the opening left: the body centre, head and neck as they
+    /// stood, the hands and feet where they were (the arms and legs are solved to reach them). The fixture's opening
+    /// turns each of these away from the rig's rest.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HandedOver))]
+    public void When_posing_begins_the_control_rig_takes_each_part_where_the_opening_left_it(TransformID part)
+    {
+        using var g = new GameHarness(["TestPosedOpening"], 1080, 1920);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(1);
+        var stage = StageManager.CurrentStage!;
+        var opening = stage.PlayerIKForOPED!;
+        var control = stage.PlayerIKController!.Node;
+        Assert.True(control.ActiveInHierarchy && !opening.Node.ActiveInHierarchy, "the control rig is not the one shown");
+        var bone = opening.GetTransforms()[(int)part]!;
+        var posed = Counterpart(opening.Node, bone, control);
+
+        float off = Vec3.Distance(bone.Position, posed.Position);
+        Assert.True(off < PositionTolerance, $"{part} of the control rig is {off:0.0000} from where the opening left it");
+        // The hands' turn is the solver's; everything else keeps the opening's turn too.
+        if (part is not (TransformID.LeftHand or TransformID.RightHand))
+        {
+            float turn = AngleBetween(bone.Rotation, posed.Rotation);
+            Assert.True(turn < AngleToleranceDegrees, $"{part} of the control rig is turned {turn:0.00}° from the opening's pose");
+        }
+    }
+
     [Fact]
     public void A_stage_keeps_its_ending_and_result_timelines_from_starting_when_it_loads()
     {
-        // The fixture's timeline players are left to start by themselves; its ending moves a flag from the first key on.
+        // The fixture's timeline players are left to start by themselves, and both rigs are left shown; the ending,
+        // success and failed timelines each move a flag of their own from their first key on.
         using var g = new GameHarness(["TestSelfStarting"], 1080, 1920);
         g.Start(0);
         g.RunUntil(() => StageManager.CurrentStage is not null);
         var stage = StageManager.CurrentStage!;
-        var flag = stage.Node.Find("Flag")!;
-        // Where the scene puts it; the ending's first key is elsewhere.
-        var authored = new Vec3(2f, 0f, 2f);
-        Assert.Equal(authored, flag.Position);
+        // Where the scene puts them; each timeline's first key is elsewhere.
+        (SceneNode Flag, Vec3 Authored)[] flags =
+        [
+            (stage.Node.Find("Flag")!, new(2f, 0f, 2f)), (stage.Node.Find("SuccessFlag")!, new(2.5f, 0f, 2f)),
+            (stage.Node.Find("FailedFlag")!, new(3f, 0f, 2f)),
+        ];
+        var opening = stage.PlayerIKForOPED!.Node;
+        var control = stage.PlayerIKController!.Node;
         TimelinePlayer[] idle = [stage.Ending!, stage.Success!, stage.Failed!];
         int openings = 0;
         MainGameEvent.AddOnCompleteOpeningAction(() => openings++);
 
-        var frames = g.RunUntil(() =>
+        void StillAsAuthored(string when)
         {
             foreach (var t in idle)
-                Assert.False(t.IsPlaying || t.time > 0, $"{t.Node.Name} runs before the shot (time {t.time:0.000})");
-            Assert.True(flag.Position == authored, $"the ending moved its flag to {flag.Position} before the shot");
-            return GameStatus.isCtrl;
-        });
+                Assert.False(t.IsPlaying || t.time > 0, $"{when}: {t.Node.Name} runs before the shot (time {t.time:0.000})");
+            foreach (var (flag, authored) in flags)
+                Assert.True(flag.Position == authored, $"{when}: {flag.Name} was moved to {flag.Position}");
+        }
+
+        int frames = 0;
+        while (!GameStatus.isCtrl)
+        {
+            g.Frames(1);
+            StillAsAuthored($"frame {frames} of the opening");
+            if (!GameStatus.isCtrl)
+                Assert.True(opening.ActiveInHierarchy && !control.ActiveInHierarchy, $"frame {frames} of the opening: the rigs shown are wrong");
+            Assert.True(++frames < 600, "posing never began");
+        }
         Assert.True(frames > 3);
         g.Frames(10);
-        Assert.Equal(authored, flag.Position);
+        StillAsAuthored("posing");
         Assert.Equal(1, openings);
 
         g.Shoot();
         Assert.True(stage.Ending!.IsPlaying);
         g.Frames(30);
-        Assert.True(flag.Position.Y > 3f, $"the ending did not play from the shot: flag at {flag.Position}");
+        Assert.True(flags[0].Flag.Position.Y > 3f, $"the ending did not play from the shot: flag at {flags[0].Flag.Position}");
+        // Nothing hits the protected vase: a success, and only its own timeline plays.
+        g.RunUntil(() => flags[1].Flag.Position.Y > 3f, 240);
+        Assert.True(flags[2].Flag.Position == flags[2].Authored, $"the failed timeline played after a success: {flags[2].Flag.Position}");
     }
 }
