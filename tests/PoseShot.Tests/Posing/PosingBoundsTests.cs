@@ -34,7 +34,7 @@ public class PosingBoundsTests
     };
 
     /// <summary>A test stage with its camera at <paramref name="camera"/>, turned <paramref name="yaw"/> degrees about the up axis.</summary>
-    static GameHarness Stage(Vec3 camera, float yaw = 0f, string from = "TestSuccess")
+    static GameHarness Stage(Vec3 camera, float yaw = 0f, string from = "TestSuccess", Vec3? character = null)
     {
         var g = new GameHarness(["TestFramed"], 1080, 1920);
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Scenes", "Stages", from + ".scene.json")))!;
@@ -46,6 +46,8 @@ public class PosingBoundsTests
                 child["position"] = new JsonArray(camera.X, camera.Y, camera.Z);
                 child["rotation"] = new JsonArray(0f, yaw, 0f);
             }
+            else if (character is { } at && (string?)child["id"] is "OPED" or "ctrl")
+                child["position"] = new JsonArray(at.X, at.Y, at.Z);
         g.WriteAsset("Scenes/Stages/TestFramed.scene.json", scene.ToJsonString());
         g.Start(0);
         g.UntilPosing();
@@ -300,5 +302,44 @@ public class PosingBoundsTests
             float off = Vec3.Distance(joints[i], limbs[i].part!.Parent!.Position);
             Assert.True(off < 1e-3f, $"after RESET {name} is {off:0.0000} from where posing began");
         }
+    }
+
+    /// <summary>
+    /// Each drag plane passes through its part wherever the character stands, upright and facing the camera: with the
+    /// character placed away from the scene's origin (deeper, and aside), a short drag of each handle brings it under
+    /// the pointer and moves its part across, not toward or away from the camera.
+    /// </summary>
+    [Theory]
+    [InlineData("rHand", -50f, -60f)]
+    [InlineData("lHand", 50f, -60f)]
+    [InlineData("rLeg", -40f, -50f)]
+    [InlineData("lLeg", 40f, -50f)]
+    [InlineData("centre", 30f, -40f)]
+    public void A_handle_follows_the_pointer_where_the_character_stands_off_the_origin(string part, float dx, float dy)
+    {
+        using var g = Stage(new(0.4f, 1.0f, -4.0f), character: new(0.4f, 0f, 1.5f));
+        var input = g.Input;
+        var handle = part switch
+        {
+            "rHand" => input.rHandController!, "lHand" => input.lHandController!, "rLeg" => input.rLegController!,
+            "lLeg" => input.lLegController!, _ => input.centerController!,
+        };
+        var rig = input.PlayerController!;
+        var moved = part switch
+        {
+            "rHand" => rig.rightHand!.controllTarget!, "lHand" => rig.leftHand!.controllTarget!, "rLeg" => rig.rightLeg!.controllTarget!,
+            "lLeg" => rig.leftLeg!.controllTarget!, _ => rig.Node,
+        };
+        // The plane faces the camera: upright, across the line from the character to the camera.
+        var toCamera = g.World.MainCamera!.Node.Position - rig.Node.Position;
+        var facing = Vec3.Normalize(new Vec3(toCamera.X, 0f, toCamera.Z));
+        var before = moved.Position;
+        var from = At(handle);
+        var to = from + new Vec2(dx, dy);
+        var faults = new StringBuilder();
+        SlowDrag(g, from, to, faults, $"{part} a little", 10);
+        Assert.True(Vec2.Distance(At(handle), to) < 2f, $"{part} ended at {At(handle)}, the pointer at {to}");
+        float depth = Vec3.Dot(moved.Position - before, facing);
+        Assert.True(MathF.Abs(depth) < 1e-3f, $"the drag took {part} {depth:0.0000} toward the camera");
     }
 }

@@ -69,6 +69,38 @@ public class PosingRigTests
     }
 
     /// <summary>
+    /// The key ring and the bar on the edge a drag is held at go with the handles: shot while an arrow key holds the
+    /// body against an edge, neither is left on screen.
+    /// </summary>
+    [Fact]
+    public void The_key_ring_and_the_edge_bar_go_with_the_handles_at_the_shot()
+    {
+        using var g = Posing();
+        var ring = g.World.Components.OfType<UIImage>().First(i => i.Node.Name == "KeyFocus").Node;
+        var bar = g.World.Components.OfType<UIImage>().First(i => i.Node.Name == "EdgeMarker").Node;
+        var input = g.Input;
+        // Tab goes round the handles to the centre's, the last.
+        for (int i = 0; i < 6; i++)
+        {
+            g.Host.Pointer.Key(Key.Tab);
+            g.Frames(2);
+        }
+        Assert.Equal(ControllTarget.Center, input.KeySelected);
+        g.Host.Pointer.HoldKey(Key.Left, 400);
+        int held = g.RunUntil(() => bar.ActiveInHierarchy, 300);
+        Assert.True(ring.ActiveInHierarchy, "the key ring is not shown on the picked handle");
+        g.Frames(5);
+
+        g.Shoot();
+        for (int f = 0; f < 60; f++)
+        {
+            g.Frames(1);
+            Assert.False(ring.ActiveInHierarchy, $"frame {f} after the shot shows the key ring");
+            Assert.False(bar.ActiveInHierarchy, $"frame {f} after the shot shows the edge bar (held after {held} frames)");
+        }
+    }
+
+    /// <summary>
     /// The head bend turns the spine toward the pointer and the neck on along it: the neck points from the spine out
     /// through itself, keeps facing the way the body faces, and the head stands beyond it.
     /// </summary>
