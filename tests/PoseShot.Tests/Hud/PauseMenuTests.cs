@@ -1,5 +1,6 @@
 using PoseShot.Game;
 using PoseShot.Game.Persistence;
+using PoseShot.Game.Services;
 using PoseShot.Game.Stages;
 using PoseShot.Game.UI;
 using PoseShot.Platform.Runtime;
@@ -266,6 +267,74 @@ public class PauseMenuTests
             g.WithPointerAt(title.Buttons.First(b => b.Node.Name.StartsWith("PLAY", StringComparison.Ordinal)).rectTransform.position).Frames(3);
             g.UntilPosing();
             Assert.Equal(["start Play_00 Stage_00", "fail Play_00 Stage_00", "start Play_00 Stage_00"], g.Events().Select(GameHarness.Describe));
+        }
+    }
+
+    /// <summary>An advert on its way ends in the next attempt: Main menu waits for it, and the game goes on after it.</summary>
+    [Fact]
+    public void Main_menu_is_refused_while_an_advert_is_awaited()
+    {
+        using var g = new GameHarness(["TestSuccess"]);
+        g.World.Settings.Set("Ads:Mode", "never-ready");
+        g.World.Settings.Set(AdManager.ShowTimeoutSetting, "1");
+        g.Start(stage: 0);
+        g.UntilPosing();
+        var menu = g.Find<PauseMenu>();
+        g.Shoot();
+        g.RunUntil(() => g.Game.CheckedResult);
+        var game = g.Game;
+        g.Host.Pointer.Tap(new Vec2(500, 1500));
+        g.Frames(3);
+        Assert.True(game.IsShowAd);
+        Click(g, menu.PauseButton!);
+        Click(g, Button(menu, "Title"));
+        g.Frames(2);
+        Assert.DoesNotContain(g.World.Components, c => c is TitleScreen && !c.IsDestroyed);
+        Assert.True(menu.IsOpen);
+        Click(g, Button(menu, "Resume"));
+        g.RunUntil(() => game.IsDestroyed, 120);
+        g.UntilPosing();
+        Assert.DoesNotContain(g.World.Components, c => c is TitleScreen && !c.IsDestroyed);
+    }
+
+    /// <summary>A reset of the progress from the pause menu's settings ends the attempt on the title.</summary>
+    [Fact]
+    public void A_progress_reset_from_the_pause_menu_ends_the_attempt_on_the_title()
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            StageProgress.Save(0);
+            StageRecords.RecordClear("TestSuccess", 3, 0);
+            Click(g, menu.PauseButton!);
+            Click(g, Button(menu, "Settings"));
+            Click(g, ActiveButton(g, "Reset"));
+            Click(g, ActiveButton(g, "ResetYes"));
+            g.Frames(2);
+            Assert.False(g.World.Paused);
+            Assert.False(menu.Overlay!.ActiveSelf);
+            Assert.Contains(g.World.Components, c => c is TitleScreen && !c.IsDestroyed);
+            Assert.Equal(0, StageRecords.For("TestSuccess").stars);
+        }
+    }
+
+    static SceneNode ActiveButton(GameHarness g, string name) =>
+        g.World.Components.OfType<UIButton>().First(b => !b.IsDestroyed && b.Node.Name == name && b.Node.ActiveInHierarchy).Node;
+
+    /// <summary>One share at zero leaves the other to hear: the label says on.</summary>
+    [Theory]
+    [InlineData("Audio:MusicVolume")]
+    [InlineData("Audio:EffectsVolume")]
+    public void The_sound_label_says_on_while_one_of_the_shares_is_heard(string zeroed)
+    {
+        var (g, menu) = Posing();
+        using (g)
+        {
+            // Escape pauses the game rather than closing the window.
+            Assert.True(g.World.HandlesEscape);
+            g.World.Settings.Set(zeroed, "0");
+            Click(g, menu.PauseButton!);
+            Assert.Equal(PauseMenu.SOUND_ON_TEXT, menu.SoundLabel!.text);
         }
     }
 }

@@ -231,6 +231,24 @@ public class JsonDataManagerTests : StoreTestBase
         Assert.Equal(3, JsonDataManager.LoadData<UserData>("userData").playNum);
     }
 
+    /// <summary>A read error that passes: once the file loads again, the next save replaces it in place.</summary>
+    [Fact]
+    public void A_save_that_reads_again_after_a_read_error_is_not_moved_aside()
+    {
+        Directory.CreateDirectory(RecordFolder);
+        JsonDataManager.SaveData(new UserData { playNum = 5 }, "userData");
+        JsonDataManager.Flush();
+        JsonDataManager.OpenExistingFile = _ => throw new IOException("Input/output error");
+        Assert.Equal(0, JsonDataManager.LoadData<UserData>("userData").playNum);
+        JsonDataManager.OpenExistingFile = _openExisting;
+        Assert.Equal(5, JsonDataManager.LoadData<UserData>("userData").playNum);
+
+        JsonDataManager.SaveData(new UserData { playNum = 6 }, "userData");
+        JsonDataManager.Flush();
+        Assert.Empty(Directory.GetFiles(RecordFolder, "userData.unreadable-*"));
+        Assert.Equal(6, JsonDataManager.LoadData<UserData>("userData").playNum);
+    }
+
     [Fact]
     public void A_file_larger_than_a_record_may_be_is_refused_without_being_read_whole()
     {
