@@ -1,6 +1,7 @@
 using System.Text;
 using PoseShot.Game;
 using PoseShot.Game.Posing;
+using PoseShot.Game.UI;
 using PoseShot.Platform.Runtime;
 using PoseShot.Platform.Scenes;
 using PoseShot.Platform.UI;
@@ -213,5 +214,32 @@ public class PosingRigTests
             Assert.True(worst < 0.5f * apart, $"{stage}: {taken}'s part jumped {worst:0.0} px in one frame toward a face {apart:0.0} px off it");
         }
         Assert.True(tried > 0, $"{stage} starts with no face drawn apart from a part that can move");
+    }
+
+    /// <summary>
+    /// In a small play area a handle's face is drawn larger so it stays legible, and it is grabbed as far out as it
+    /// is drawn: within the grown radius a press takes it, just beyond it nothing.
+    /// </summary>
+    [Fact]
+    public void A_face_grown_to_stay_legible_is_grabbed_as_far_out_as_it_is_drawn()
+    {
+        using var g = new GameHarness(["TestSuccess"], 270, 480);
+        g.Start(0);
+        g.UntilPosing();
+        g.Frames(2);
+        var input = g.Input;
+        float grown = MathF.Abs(HandleStyle.FaceOf(input.centerController!.Node).LocalScale.X);
+        Assert.True(grown > 1.3f, $"the centre's face is drawn only {grown:0.00} times its size");
+        foreach (var h in new[] { input.rHandController!, input.lHandController!, input.rLegController!, input.lLegController!, input.headController! })
+            h.position = new Vec3(-5000, -5000, 0);
+        var at = input.FacePosition(ControllTarget.Center);
+        float range = input.CONTROLL_RANGE * grown;
+
+        // A press that takes nothing leaves the selection as it was, so the miss comes first.
+        Assert.Equal(0, input.MoveTarget);
+        input.SelectAt(new Vec3(at.X, at.Y + range + 0.5f, 0));
+        Assert.Equal(0, input.MoveTarget);
+        input.SelectAt(new Vec3(at.X + range * 0.5f * (1f + 1f / grown), at.Y, 0));
+        Assert.Equal((int)ControllTarget.Center, input.MoveTarget);
     }
 }
