@@ -31,9 +31,10 @@ public abstract class Collider : Component
     internal ColliderShape? KeptShape;
     internal int CachedLayer;
     internal GeometryKey Key;
-    // The node's pose version and the host when the key's hierarchy part was last worked out.
-    internal int KeyPoseVersion = -1;
+    // What the key's hierarchy part was last worked out from: the host, the world's hierarchy version, the local
+    // versions of the nodes from the collider's up to its host's, and both nodes' scale versions.
     internal SimBody? KeyHost;
+    internal int KeyHierarchy = -1, KeyChain, KeyScale, KeyHostScale;
     // The body it should be live on this step (none: not live), from the structure pass.
     internal SimBody? WantedHost;
 

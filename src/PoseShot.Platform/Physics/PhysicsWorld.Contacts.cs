@@ -150,8 +150,11 @@ public sealed partial class PhysicsWorld
 
     sealed class ContactFilters(PhysicsWorld owner, INarrowPhaseFilter? inner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
+        // The engine drops a pair without a dynamic body right after this filter: such a pair (a standing character's
+        // bones, a kinematic wall on its floor) is let go before the layer and puppet look-ups.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape a || proxyB is not ColliderShape b || owner.PairAllowed(a, b);
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b
+            || ((a.Host.Rigid.MotionType == MotionType.Dynamic || b.Host.Rigid.MotionType == MotionType.Dynamic) && owner.PairAllowed(a, b));
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
             ref JVector normal, ref float penetration)
@@ -374,12 +377,13 @@ public sealed partial class PhysicsWorld
         var nodes = tree.Nodes;
         int root = tree.Root;
         if ((uint)root >= (uint)nodes.Length) return;
+        var query = new TreeBox(in box);
         int top = 0;
         _queryStack[top++] = root;
         while (top > 0)
         {
             ref readonly var node = ref nodes[_queryStack[--top]];
-            if (node.ExpandedBox.Disjoint(in box)) continue;
+            if (TreeBox.Disjoint(in node.ExpandedBox, in query)) continue;
             if (node.IsLeaf)
             {
                 if (node.Proxy is { } proxy) _candidates.Add(proxy);

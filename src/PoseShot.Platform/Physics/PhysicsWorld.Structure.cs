@@ -2,6 +2,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using PoseShot.Platform.Rendering;
+using PoseShot.Platform.Scenes;
 
 namespace PoseShot.Platform.Physics;
 
@@ -68,7 +69,7 @@ public sealed partial class PhysicsWorld
             }
             var host = owner is null ? (c.StaticHolder ??= CreateHolder(c)) : owner.Sim!;
             c.WantedHost = host;
-            if (UpdateKey(c, host) || built != host)
+            if (UpdateKey(c, host, c.Node.World.HierarchyVersion) || built != host)
             {
                 anyDirty = host.Dirty = true;
                 if (built is not null) built.Dirty = true;
@@ -116,12 +117,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings the collider's geometry key up to date; true when it changed, so its body's shapes must be built again.</summary>
-    static bool UpdateKey(Collider c, SimBody host)
+    static bool UpdateKey(Collider c, SimBody host, int hierarchy)
     {
-        // What comes from the hierarchy (the scales and the placement in the host's frame) changes only when a node
-        // on the way to the root does: while none has, the last key's stands and only the collider's own fields count.
-        int version = c.Node.PoseVersion;
-        if (version == c.KeyPoseVersion && host == c.KeyHost && VecMath.SameBits(c.center, c.Key.Center))
+        // What comes from the hierarchy (the scales and the placement in the host's frame) changes only with a local
+        // value on the way up to the host's node, a scale up to the root or a parent: while none has, the last key's
+        // stands and only the collider's own fields count. The host moving, as bodies do each step, changes nothing.
+        var node = c.Node;
+        int chain = ChainVersion(node, host.Node);
+        if (host == c.KeyHost && hierarchy == c.KeyHierarchy && chain == c.KeyChain && node.ScaleVersion == c.KeyScale
+            && host.Node.ScaleVersion == c.KeyHostScale && VecMath.SameBits(c.center, c.Key.Center))
         {
             var dimensions = c.Dimensions;
             bool trigger = c.isTrigger;
@@ -129,12 +133,24 @@ public sealed partial class PhysicsWorld
             c.Key = c.Key with { Dimensions = dimensions, Trigger = trigger };
             return true;
         }
-        c.KeyPoseVersion = version;
         c.KeyHost = host;
+        c.KeyHierarchy = hierarchy;
+        c.KeyChain = chain;
+        c.KeyScale = node.ScaleVersion;
+        c.KeyHostScale = host.Node.ScaleVersion;
         var key = ComputeKey(c, host);
         bool changed = key != c.Key;
         c.Key = key;
         return changed;
+    }
+
+    /// <summary>The sum of the local versions from <paramref name="node"/> up to, not including, <paramref name="top"/>:
+    /// with the hierarchy unchanged, it moves on exactly when one of their local values does.</summary>
+    static int ChainVersion(SceneNode node, SceneNode top)
+    {
+        int sum = 0;
+        for (var n = node; n is not null && n != top; n = n.Parent) sum += n.LocalVersion;
+        return sum;
     }
 
     static GeometryKey ComputeKey(Collider c, SimBody host)

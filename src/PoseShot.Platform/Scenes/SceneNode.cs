@@ -27,6 +27,9 @@ public sealed class SceneNode
     Vec3 _worldScale = Vec3.One;
     bool _worldStale = true;
     int _poseVersion;
+    // Move on with each change of this node's own local placement, and of its scale in the world (its own local
+    // scale, an ancestor's, or its parent), so what is built from them can tell it is stale without reading poses.
+    int _localVersion, _scaleVersion;
 
     internal SceneNode(World world, string name)
     {
@@ -63,6 +66,7 @@ public sealed class SceneNode
         {
             if (VecMath.SameBits(value, _localPosition)) return;
             _localPosition = value;
+            _localVersion++;
             PoseChanged();
         }
     }
@@ -75,6 +79,7 @@ public sealed class SceneNode
             var q = Quat.Normalize(value);
             if (VecMath.SameBits(q, _localRotation)) return;
             _localRotation = q;
+            _localVersion++;
             PoseChanged();
         }
     }
@@ -86,6 +91,8 @@ public sealed class SceneNode
         {
             if (VecMath.SameBits(value, _localScale)) return;
             _localScale = value;
+            _localVersion++;
+            ScaleChanged();
             PoseChanged();
         }
     }
@@ -101,6 +108,16 @@ public sealed class SceneNode
             if (_worldStale) UpdateWorld();
             return _poseVersion;
         }
+    }
+
+    internal int LocalVersion => _localVersion;
+
+    internal int ScaleVersion => _scaleVersion;
+
+    void ScaleChanged()
+    {
+        _scaleVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].ScaleChanged();
     }
 
     void PoseChanged()
@@ -258,6 +275,8 @@ public sealed class SceneNode
         Parent = parent;
         parent?._children.Add(this);
         World.HierarchyChanged();
+        _localVersion++;
+        ScaleChanged();
         PoseChanged();
         ActivityChanged();
         if (parent is not null && Scene != parent.Scene) SetSceneRecursive(parent.Scene);
