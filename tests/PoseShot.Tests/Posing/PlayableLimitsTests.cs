@@ -151,7 +151,6 @@ public class PlayableLimitsTests
         g.Host.RunFrames(4);
         Assert.True(Vector2.Distance(startCentre, At(input.centerController!)) < 0.5f);
         Assert.Equal(startGauge, GameStatus.gauge, 4);
-        int shown = ui.GetStarNum();
 
         // After the shot: the button hides, R does nothing.
         GameStatus.gauge = 1f;
@@ -165,7 +164,6 @@ public class PlayableLimitsTests
         g.Host.Pointer.Key(Key.R);
         g.Frames(2);
         Assert.Equal(1f, GameStatus.gauge);
-        Assert.True(shown >= 0);
         Assert.Equal(before, rig.Position);
     }
 }
