@@ -198,4 +198,44 @@ public class TitleFlowTests
         FileWriter.Flush();
         Assert.Equal(reached > 0, File.Exists(StageRecords.FilePath));
     }
+
+    static void Press(GameHarness g, Key key)
+    {
+        g.Host.Pointer.Key(key);
+        g.Frames(2);
+    }
+
+    /// <summary>The title without the mouse: the arrows move the focus, Return presses, Escape goes back and on the
+    /// title quits.</summary>
+    [Fact]
+    public void The_keys_choose_press_and_go_back_and_Escape_on_the_title_quits()
+    {
+        using var g = new GameHarness(Order);
+        Directory.CreateDirectory(Path.Combine(g.DataDir, "data"));
+        File.WriteAllText(Path.Combine(g.DataDir, "data", StageRecords.FILE_NAME), """{"reached": 2}""");
+        var title = OpenTitle(g);
+        Press(g, Key.Down);
+        Press(g, Key.Enter);
+        Assert.Equal(TitleScreen.Page.Stages, title.Current);
+        Press(g, Key.Escape);
+        Assert.Equal(TitleScreen.Page.Title, title.Current);
+        Assert.False(g.World.QuitRequested);
+        Press(g, Key.Down);
+        Press(g, Key.Up);
+        Press(g, Key.Enter);
+        g.UntilPosing();
+        Assert.Equal(0, GameStatus.stage);
+
+        OpenTitle(g);
+        Press(g, Key.Down);
+        Press(g, Key.Enter);
+        Press(g, Key.Right);
+        Press(g, Key.Enter);
+        g.UntilPosing();
+        Assert.Equal(1, GameStatus.stage);
+
+        OpenTitle(g);
+        Press(g, Key.Escape);
+        Assert.True(g.World.QuitRequested);
+    }
 }

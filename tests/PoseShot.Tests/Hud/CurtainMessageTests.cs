@@ -21,4 +21,15 @@ public class CurtainMessageTests
         Assert.All(lines, l => Assert.InRange(l.Length, 1, perLine));
         Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
     }
+
+    /// <summary>Where a space is near the limit, a line breaks there and no word is cut.</summary>
+    [Fact]
+    public void Wrapped_lines_break_between_words()
+    {
+        const string text = "stage 3 names the scene 'Gone', which does not exist in the order";
+        string[] words = text.Split(' ');
+        var lines = UIController.Wrap(text, 16).Split('\n');
+        Assert.True(lines.Length > 3);
+        Assert.All(lines.SelectMany(l => l.Split(' ')), w => Assert.Contains(w, words));
+    }
 }
