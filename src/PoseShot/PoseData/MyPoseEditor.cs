@@ -37,7 +37,6 @@ public sealed class MyPoseEditor : Component
     /// <summary>Why the loaded goal pose cannot be used (file, line, fault); none when it can or when the stage has none.</summary>
     public string? PoseDataError { get; private set; }
 
-    public SceneNode? EditTools => _editTools;
     public UIText? Status => _status;
 
     public void Init(int stageID)

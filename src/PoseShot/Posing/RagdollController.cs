@@ -13,8 +13,6 @@ public sealed class RagdollController : Component
     [Serialized] Animator? _animator;
     bool _isRagdoll;
 
-    public bool IsRagdoll => _isRagdoll;
-
     public void SetIsRagdoll(bool isRagdoll)
     {
         if (isRagdoll == _isRagdoll) return;

@@ -14,8 +14,6 @@ public sealed class ResultRigidbody : ResultObject
     [Serialized] ForceMode _forceMode = ForceMode.Impulse;
     [Serialized] PhysicsBody? _rigidbody;
 
-    public PhysicsBody? Body => _rigidbody;
-
     /// <summary>(1, 0, 0) turned by the Euler angles, about z first, then x, then y.</summary>
     public Vec3 Direction => Vec3.Transform(Vec3.UnitX, Euler.ToQuat(_angleX, _angleY, _angleZ));
 

@@ -33,12 +33,10 @@ public sealed class Stage : Component
     [Serialized] ControllTarget[] _judgedHandles = [];
 
     public HumanIKController? PlayerIKController => _player;
-    public TimelinePlayer? Opening => _opening;
     public TimelinePlayer? Ending => _ending;
     public TimelinePlayer? Success => _success;
     public TimelinePlayer? Failed => _failed;
     public HumanIKForOPED? PlayerIKForOPED => _playerIKForOPED;
-    public IReadOnlyList<ResultObject> ResultObjects => _resultObjects;
     public string Aim => _aim;
     public IReadOnlyList<ControllTarget> JudgedHandles => _judgedHandles;
 

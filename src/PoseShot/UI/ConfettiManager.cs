@@ -10,8 +10,6 @@ public sealed class ConfettiManager : Component
     [Serialized] SceneNode? _cam;
     public static ConfettiManager? _instance;
 
-    public ParticleEmitter? Particle => _particle;
-
     protected override void Awake() => KeptInstance.Claim(ref _instance, this);
 
     public static void Initialize()
