@@ -36,7 +36,8 @@ public sealed class Stage1Ed : Component
         foreach (var (who, node) in new[] { ("mob", mob), ("player", player) })
         {
             if (node is null || node.Find(PuppetNodeName)?.GetComponent<PuppetController>() is not null) continue;
-            string fault = $"scene {Node.Scene?.Name ?? "?"}: {Node.PathFrom(null)}: Stage1Ed's {who} '{node.PathFrom(null)}' has no child '{PuppetNodeName}' with a PuppetController, so its ending cannot play";
+            // Worded like the stage order's refusals: the fault may lie in a prefab the scene uses, not in the scene's own file.
+            string fault = $"stage {GameStatus.stage} cannot be played: scene {Node.Scene?.Name ?? "?"}: {Node.PathFrom(null)}: Stage1Ed's {who} '{node.PathFrom(null)}' has no child '{PuppetNodeName}' with a PuppetController, so its ending cannot play";
             Log.Error(fault);
             StageManager.FailLoad(fault);
             return;

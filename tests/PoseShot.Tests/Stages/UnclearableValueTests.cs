@@ -63,7 +63,7 @@ public sealed class UnclearableValueTests
         game.Start();
         game.Host.RunUntil(() => StageManager.LoadError is not null || GameStatus.isCtrl, 900);
 
-        Assert.Contains("Stage7", StageManager.LoadError);
+        Assert.StartsWith("stage 0 cannot be played: scene Stage7: ", StageManager.LoadError);
         Assert.Contains("has no child 'Puppet'", StageManager.LoadError);
         Assert.False(GameStatus.isCtrl);
     }
