@@ -44,6 +44,10 @@ public sealed partial class PhysicsWorld
     int _groupCount;
     ColliderShape[] _searching = new ColliderShape[64];
     int[] _queryStack = new int[64];
+    // This step's partners for the search, when there are few enough to look through (see GatherPartners).
+    const int ListedPartners = 256, ManyShapes = 32;
+    ColliderShape[] _partners = new ColliderShape[64];
+    int _partnerCount;
     int _rootsWorldVersion = -1, _rootsBodyVersion = -1;
 
     struct SearchGroup
@@ -211,8 +215,16 @@ public sealed partial class PhysicsWorld
             && (world.HierarchyVersion != _rootsWorldVersion || _hierarchyVersion != _rootsBodyVersion))
             ResolveRoots(world);
         GatherSearchers();
-        var tree = Sim.DynamicTree;
-        for (int g = 0; g < _groupCount; g++) Search(tree, in _groups[g]);
+        if (_groupCount > 0)
+        {
+            // A hierarchy of many shapes looks through the gathered partners: the tree walk with its box would visit
+            // every one of its own shapes. A character's or a prop's walks the tree.
+            bool many = false;
+            for (int g = 0; g < _groupCount; g++) many |= _groups[g].Count >= ManyShapes;
+            bool listed = many && GatherPartners();
+            var tree = Sim.DynamicTree;
+            for (int g = 0; g < _groupCount; g++) Search(tree, in _groups[g], listed && _groups[g].Count >= ManyShapes);
+        }
 
         // A sleeping body gets no narrow phase: a pair whose bodies all rest is still inside, not gone.
         foreach (var p in _triggerPrev)
@@ -263,8 +275,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// This step's searchers: the shapes of moving kinematic bodies and static triggers, which look for their
     /// non-dynamic partners (a resting kinematic body has not moved: its overlaps with resting partners are carried
-    /// over). They are gathered by hierarchy, each hierarchy with the box around its searching shapes, so one tree
-    /// query serves a whole character.
+    /// over). They are gathered by hierarchy, each hierarchy with the box around its searching shapes, so one look
+    /// for partners serves a whole character.
     /// </summary>
     void GatherSearchers()
     {
@@ -327,43 +339,82 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The partners of one hierarchy's searching shapes, with the tree query of the box around them all. Shapes of
-    /// the same hierarchy are no partners: the bones of a standing character move as one and meet at every joint. A
-    /// puppet's limbs are the exception, as the puppet decides which of them collide (see <see cref="IgnorePair"/>).
+    /// The shapes of the bodies that are not dynamic, the partners a search may find: a stage has a few dozen, and
+    /// looking through them box by box costs less than walking the tree (which holds the dynamic ones too) with the
+    /// box of a hierarchy of many shapes. False, with none gathered, past <see cref="ListedPartners"/>: then the tree
+    /// finds them.
     /// </summary>
-    void Search(DynamicTree tree, in SearchGroup group)
+    bool GatherPartners()
     {
-        long step = StepCount;
+        _partnerCount = 0;
+        for (int i = 0; i < _sims.Count; i++)
+        {
+            var s = _sims[i];
+            if (s.Parked || s.Removed || s.Rigid.MotionType == MotionType.Dynamic) continue;
+            var shapes = s.Shapes;
+            int needed = _partnerCount + shapes.Count;
+            if (needed > ListedPartners)
+            {
+                _partnerCount = 0;
+                return false;
+            }
+            if (_partners.Length < needed) Array.Resize(ref _partners, Math.Min(ListedPartners, Math.Max(needed, _partners.Length * 2)));
+            for (int k = 0; k < shapes.Count; k++) _partners[_partnerCount++] = shapes[k];
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The partners of one hierarchy's searching shapes, among those whose boxes meet the box around them all: from
+    /// the gathered partners when <paramref name="listed"/>, else from the tree.
+    /// </summary>
+    void Search(DynamicTree tree, in SearchGroup group, bool listed)
+    {
+        if (listed)
+        {
+            for (int k = 0; k < _partnerCount; k++)
+            {
+                var other = _partners[k];
+                var box = other.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(group.Box, box)) Consider(in group, other, in box);
+            }
+            return;
+        }
         Query(tree, in group.Box);
         for (int k = 0; k < _candidates.Count; k++)
+            if (_candidates[k] is ColliderShape { Live: true } other) Consider(in group, other, other.WorldBoundingBox);
+    }
+
+    /// <summary>
+    /// Tests one partner against the group's searching shapes whose boxes meet its box. Shapes of the same hierarchy
+    /// are no partners: the bones of a standing character move as one and meet at every joint. A puppet's limbs are
+    /// the exception, as the puppet decides which of them collide (see <see cref="IgnorePair"/>).
+    /// </summary>
+    void Consider(in SearchGroup group, ColliderShape other, in JBoundingBox otherBox)
+    {
+        var host = other.Host;
+        bool own = host.Root == group.Root;
+        int puppet = host.Component?.Group ?? 0;
+        if (own && puppet == 0) return;
+        var otherMotion = host.Rigid.MotionType;
+        if (otherMotion == MotionType.Dynamic) return;
+        bool otherSearches = host.SearchStep == StepCount;
+        for (int j = group.Start, end = group.Start + group.Count; j < end; j++)
         {
-            if (_candidates[k] is not ColliderShape other || !other.Live) continue;
-            var host = other.Host;
-            bool own = host.Root == group.Root;
-            int puppet = host.Component?.Group ?? 0;
-            if (own && puppet == 0) continue;
-            var otherMotion = host.Rigid.MotionType;
-            if (otherMotion == MotionType.Dynamic) continue;
-            bool otherSearches = host.SearchStep == step;
-            var otherBox = other.WorldBoundingBox;
-            for (int j = group.Start, end = group.Start + group.Count; j < end; j++)
-            {
-                var shape = _searching[j];
-                if (own && (shape.Host == host || shape.Host.Component?.Group != puppet)) continue;
-                // A static trigger looks for kinematic partners only.
-                if (otherMotion == MotionType.Static && shape.Host.Rigid.MotionType != MotionType.Kinematic) continue;
-                var box = shape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, otherBox)) continue;
-                bool trigger = shape.IsTrigger || other.IsTrigger;
-                var keys = trigger ? _triggerNowKeys : _overlapNowKeys;
-                if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other)) continue;
-                // Two searching shapes are each tested from both sides, the earlier body's first, as each one's own
-                // search would: the exact test is not symmetric to the last bit.
-                bool overlap = !otherSearches ? Overlaps(shape, other)
-                    : host.SearchOrder < shape.Host.SearchOrder ? Overlaps(other, shape) || Overlaps(shape, other)
-                    : Overlaps(shape, other) || Overlaps(other, shape);
-                if (overlap) AddPair(trigger ? _triggerNow : _overlapNow, keys, shape, other);
-            }
+            var shape = _searching[j];
+            if (own && (shape.Host == host || shape.Host.Component?.Group != puppet)) continue;
+            // A static trigger looks for kinematic partners only.
+            if (otherMotion == MotionType.Static && shape.Host.Rigid.MotionType != MotionType.Kinematic) continue;
+            if (JBoundingBox.Disjoint(shape.WorldBoundingBox, otherBox)) continue;
+            bool trigger = shape.IsTrigger || other.IsTrigger;
+            var keys = trigger ? _triggerNowKeys : _overlapNowKeys;
+            if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other)) continue;
+            // Two searching shapes are each tested from both sides, the earlier body's first, as each one's own
+            // search would: the exact test is not symmetric to the last bit.
+            bool overlap = !otherSearches ? Overlaps(shape, other)
+                : host.SearchOrder < shape.Host.SearchOrder ? Overlaps(other, shape) || Overlaps(shape, other)
+                : Overlaps(shape, other) || Overlaps(other, shape);
+            if (overlap) AddPair(trigger ? _triggerNow : _overlapNow, keys, shape, other);
         }
     }
 

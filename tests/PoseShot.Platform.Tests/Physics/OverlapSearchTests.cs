@@ -34,11 +34,25 @@ public class OverlapSearchTests
 
     static List<string> Log(SceneNode n) => n.GetComponent<ContactLog>()!.Events;
 
-    [Fact]
-    public void A_moving_character_reports_what_it_meets_once_per_entry_and_never_its_own_bones()
+    /// <summary>Static colliders far off, enough that the search walks the tree rather than looking through them all.</summary>
+    static void Crowd(World w, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var n = w.CreateNode("Far");
+            n.Position = new Vec3(100 + i % 20 * 2, 0, i / 20 * 2);
+            n.AddComponent<BoxCollider>();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]   // a crowded scene
+    public void A_moving_character_reports_what_it_meets_once_per_entry_and_never_its_own_bones(int crowd)
     {
         using var host = new PhysicsHost();
         var w = host.World;
+        Crowd(w, crowd);
         // Three bones, each overlapping the next, as a character's do at its joints; the hand carries a trigger.
         var hips = Kinematic(w, "Hips", new Vec3(-4, 0, 0));
         var chest = Kinematic(w, "Chest", new Vec3(-4, 0.4f, 0), hips);
@@ -79,17 +93,21 @@ public class OverlapSearchTests
     }
 
     [Theory]
-    [InlineData(0)]   // the first of the body's shapes
-    [InlineData(4)]   // its last, at the far end from the first
-    public void A_body_of_many_shapes_reports_the_one_that_touches(int touching)
+    [InlineData(5, 0, 0)]      // the first of the body's shapes
+    [InlineData(5, 4, 0)]      // its last, at the far end from the first
+    [InlineData(40, 39, 0)]    // a body of many shapes, which looks through the partners rather than the tree
+    [InlineData(40, 0, 300)]   // the same in a crowded scene
+    [InlineData(5, 4, 300)]
+    public void A_body_of_many_shapes_reports_the_one_that_touches(int shapes, int touching, int crowd)
     {
         using var host = new PhysicsHost();
         var w = host.World;
+        Crowd(w, crowd);
         var rail = w.CreateNode("Rail");
         rail.Position = new Vec3(0, 3, 0);
         rail.AddComponent<PhysicsBody>().IsKinematic = true;
         var pieces = new List<SceneNode>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < shapes; i++)
         {
             var piece = w.CreateNode($"Piece{i}", rail);
             piece.LocalPosition = new Vec3(i * 2f, 0, 0);
