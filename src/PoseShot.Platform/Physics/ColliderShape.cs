@@ -37,5 +37,8 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>The collider's geometry this shape was built from.</summary>
     public GeometryKey BuiltKey { get; }
     public bool Live { get; set; } = true;
+    /// <summary>The layers its node's components hear, as of <see cref="HeardVersion"/> (the world's components version).</summary>
+    public uint Heard;
+    public long HeardVersion = -1;
     public int Layer => Collider.CachedLayer;
 }

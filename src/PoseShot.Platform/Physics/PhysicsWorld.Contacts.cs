@@ -408,7 +408,7 @@ public sealed partial class PhysicsWorld
             if (JBoundingBox.Disjoint(shape.WorldBoundingBox, otherBox)) continue;
             bool trigger = shape.IsTrigger || other.IsTrigger;
             var keys = trigger ? _triggerNowKeys : _overlapNowKeys;
-            if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other)) continue;
+            if (keys.Contains(PairKey(shape.Seq, other.Seq)) || !PairAllowed(shape, other) || !Heard(shape, other)) continue;
             // Two searching shapes are each tested from both sides, the earlier body's first, as each one's own
             // search would: the exact test is not symmetric to the last bit.
             bool overlap = !otherSearches ? Overlaps(shape, other)
@@ -444,6 +444,31 @@ public sealed partial class PhysicsWorld
             _queryStack[top++] = node.Left;
             _queryStack[top++] = node.Right;
         }
+    }
+
+    /// <summary>
+    /// Whether a component of either node acts on a touch of the two: one nobody hears is not tested (a moving wall
+    /// sliding on its floor, when only the player's touches count). The state of such a pair is not kept, so a
+    /// listener that arrives while it lasts hears it begin.
+    /// </summary>
+    static bool Heard(ColliderShape a, ColliderShape b)
+    {
+        var na = a.Collider.Node;
+        var nb = b.Collider.Node;
+        return ((HeardBy(a, na) >> nb.Layer) & 1) != 0 || ((HeardBy(b, nb) >> na.Layer) & 1) != 0;
+    }
+
+    static uint HeardBy(ColliderShape s, SceneNode node)
+    {
+        long version = node.World.ComponentsVersion;
+        if (s.HeardVersion == version) return s.Heard;
+        uint heard = 0;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) heard |= comps[i].HeardLayers;
+        s.Heard = heard;
+        s.HeardVersion = version;
+        return heard;
     }
 
     static bool Overlaps(ColliderShape a, ColliderShape b)

@@ -274,6 +274,9 @@ public sealed partial class World : IDisposable
         return node;
     }
 
+    /// <summary>Changes each time a component is added anywhere in this world.</summary>
+    internal long ComponentsVersion => _creationCounter;
+
     internal void RegisterComponent(Component c, bool awake)
     {
         c.CreationIndex = ++_creationCounter;

@@ -61,6 +61,13 @@ public abstract class Component
     protected internal virtual void OnTriggerEntered(SceneNode other) { }
 
     /// <summary>
+    /// The layers (bit n: layer n) of the nodes whose collisions and trigger entries with this node this component
+    /// acts on; fixed for the component's life. A touch between two non-dynamic bodies that no component of either
+    /// node hears is not looked for. By default every layer for a type that handles contacts, none for one that does not.
+    /// </summary>
+    protected internal virtual uint HeardLayers => FrameCalls.HandlesContacts(GetType()) ? uint.MaxValue : 0u;
+
+    /// <summary>
     /// Starts a routine on this component: it runs at once up to its first yield, then resumes once per frame in
     /// the routine phase until it ends, or until this component is destroyed. Yield null to wait a frame.
     /// </summary>

@@ -25,6 +25,7 @@ public sealed class BeatObject : Component, IDecidingObject
 
     protected override void OnCollisionBegin(SceneNode other) => OnHit(other);
     protected override void OnTriggerEntered(SceneNode other) => OnHit(other);
+    protected override uint HeardLayers => LayerAndTag.PlayerMask;
 
     public void OnHit(SceneNode other)
     {

@@ -6,4 +6,6 @@ namespace PoseShot.Game.Stages;
 public sealed class DangerAnimationOff : AnimationOffObject
 {
     protected override bool StopsOn(SceneNode other) => other.Layer == LayerAndTag.DangerObjectLayer;
+
+    protected override uint HeardLayers => LayerAndTag.DangerObjectMask;
 }

@@ -25,6 +25,7 @@ public sealed class ProtectedObject : Component, IDecidingObject
 
     protected override void OnCollisionBegin(SceneNode other) => OnHit(other);
     protected override void OnTriggerEntered(SceneNode other) => OnHit(other);
+    protected override uint HeardLayers => LayerAndTag.DangerObjectMask;
 
     public void OnHit(SceneNode other)
     {

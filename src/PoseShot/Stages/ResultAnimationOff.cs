@@ -7,4 +7,6 @@ public sealed class ResultAnimationOff : AnimationOffObject
 {
     protected override bool StopsOn(SceneNode other) =>
         other.Layer == LayerAndTag.PlayerLayer || other.Layer == LayerAndTag.DangerObjectLayer;
+
+    protected override uint HeardLayers => LayerAndTag.PlayerMask | LayerAndTag.DangerObjectMask;
 }

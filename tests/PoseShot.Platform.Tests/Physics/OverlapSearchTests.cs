@@ -150,4 +150,51 @@ public class OverlapSearchTests
         Assert.Empty(Log(other));
         Assert.Equal(["collision Prop"], Log(arm));
     }
+    /// <summary>Logs the contacts its node receives, and says it acts only on those with the layers of <see cref="Mask"/>.</summary>
+    public sealed class LayerLog : Component
+    {
+        public uint Mask;
+        public readonly List<string> Events = new();
+
+        protected internal override uint HeardLayers => Mask;
+        protected internal override void OnCollisionBegin(SceneNode other) => Events.Add("collision " + other.Name);
+        protected internal override void OnTriggerEntered(SceneNode other) => Events.Add("trigger " + other.Name);
+    }
+
+    const int MoverLayer = 3, WallLayer = 5, ElsewhereLayer = 9;
+
+    [Theory]
+    [InlineData(false, false, true)]   // the moving body hears the wall's layer
+    [InlineData(true, false, true)]    // the wall hears the moving body's
+    [InlineData(false, true, true)]    // the same through a trigger
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]  // neither hears the other's layer: nobody is told
+    [InlineData(true, true, false)]
+    public void A_touch_between_non_dynamic_bodies_reaches_both_nodes_when_either_side_hears_it(bool wallListens, bool trigger, bool hears)
+    {
+        using var host = new PhysicsHost();
+        var w = host.World;
+        var mover = w.CreateNode("Mover");
+        mover.Layer = MoverLayer;
+        mover.Position = new Vec3(-4, 0, 0);
+        mover.AddComponent<PhysicsBody>().IsKinematic = true;
+        mover.AddComponent<BoxCollider>().size = new Vec3(0.5f);
+        var wall = w.CreateNode("Wall");
+        wall.Layer = WallLayer;
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = new Vec3(1);
+        box.isTrigger = trigger;
+        var listener = (wallListens ? wall : mover).AddComponent<LayerLog>();
+        listener.Mask = 1u << ElsewhereLayer | (hears ? 1u << (wallListens ? MoverLayer : WallLayer) : 0);
+        // Hears nothing here itself, but is told of what its node's touches are reported for.
+        var deaf = (wallListens ? mover : wall).AddComponent<LayerLog>();
+        deaf.Mask = 1u << ElsewhereLayer;
+        host.Frames(2);
+
+        host.Glide(mover, new Vec3(0, 0, 0), 20);
+        host.Frames(5);
+        string kind = trigger ? "trigger " : "collision ";
+        Assert.Equal(hears ? [kind + (wallListens ? "Mover" : "Wall")] : [], listener.Events);
+        Assert.Equal(hears ? [kind + (wallListens ? "Wall" : "Mover")] : [], deaf.Events);
+    }
 }
