@@ -37,6 +37,8 @@ public abstract class Collider : Component
     internal int KeyHierarchy = -1, KeyChain, KeyScale, KeyHostScale;
     // The body it should be live on this step (none: not live), from the structure pass.
     internal SimBody? WantedHost;
+    // The idle epoch in which it was last found not live with nothing built (-1: live or not looked at yet).
+    internal int IdleEpoch = -1;
 
     /// <summary>The body this collider moves with: the nearest one on its node or an ancestor; none for a static collider.</summary>
     public PhysicsBody? AttachedBody => FindOwner();

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld
 
     readonly List<ShapeBuild> _builds = new();
     bool _layersChanged;
+    // A collider found not live in an epoch is passed over until the next; a new one starts when anything that
+    // could change that has moved on (the versions it was started from).
+    int _idleEpoch, _idleLiveness = -1, _idleHierarchy = -1, _idleBodies = -1;
 
     record struct ShapeBuild(Collider Collider, RigidBodyShape Shape, Vec3 Offset, Quat Rotation, PrimitiveShape Kind, Vec3 Size);
 
@@ -42,11 +45,14 @@ public sealed partial class PhysicsWorld
     {
         _layersChanged = false;
         bool anyDirty = false;
+        NoteIdleEpoch();
 
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             c.WantedHost = null;
+            // Out at the last pass with nothing built, and nothing since that could bring it back: still out.
+            if (c.IdleEpoch == _idleEpoch && c.Shape is null) continue;
             if (c.IsDestroyed) continue;
             ResolveOwner(c);
             var owner = c.Owner;
@@ -65,8 +71,10 @@ public sealed partial class PhysicsWorld
             {
                 // Its shape leaves the body it is on.
                 if (built is not null) anyDirty = built.Dirty = true;
+                c.IdleEpoch = _idleEpoch;
                 continue;
             }
+            c.IdleEpoch = -1;
             var host = owner is null ? (c.StaticHolder ??= CreateHolder(c)) : owner.Sim!;
             c.WantedHost = host;
             if (UpdateKey(c, host, c.Node.World.HierarchyVersion) || built != host)
@@ -96,6 +104,20 @@ public sealed partial class PhysicsWorld
         // Once every body has its pose: joints between bodies that came in together are measured from it.
         if (_entering.Count > 0) EnterJoints();
         if (_layersChanged) DropFilteredContacts();
+    }
+
+    /// <summary>Starts a new idle epoch when anything that decides whether a collider is live may have changed since
+    /// the last pass: activity, enabling, components added or destroyed, parents, bodies coming and going.</summary>
+    void NoteIdleEpoch()
+    {
+        if (_colliders.Count == 0) return;
+        var world = _colliders[0].Node.World;
+        int liveness = world.LivenessVersion, hierarchy = world.HierarchyVersion;
+        if (liveness == _idleLiveness && hierarchy == _idleHierarchy && _hierarchyVersion == _idleBodies) return;
+        _idleLiveness = liveness;
+        _idleHierarchy = hierarchy;
+        _idleBodies = _hierarchyVersion;
+        _idleEpoch++;
     }
 
     void ResolveOwner(Collider c)

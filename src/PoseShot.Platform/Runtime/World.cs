@@ -72,6 +72,12 @@ public sealed partial class World : IDisposable
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>Moves on with anything that can make a component start or stop taking part: a node's activity, a
+    /// component enabled, added or destroyed. Work skipped for what was not taking part stays valid while it stands.</summary>
+    internal int LivenessVersion { get; private set; }
+
+    internal void LivenessChanged() => LivenessVersion++;
+
     /// <summary>Every live component in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -340,6 +346,7 @@ public sealed partial class World : IDisposable
                 if (c.IsDestroyed) continue;
                 bool wasAwake = c.State >= ComponentState.Awake;
                 c.State = ComponentState.Destroyed;
+                LivenessChanged();
                 Routines.StopAll(c);
                 if (wasAwake) c.OnDestroy();
             }

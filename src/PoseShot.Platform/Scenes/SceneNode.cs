@@ -362,6 +362,7 @@ public sealed class SceneNode
 
     void ActivityChanged()
     {
+        World.LivenessChanged();
         if (_activeStale) return;
         _activeStale = true;
         for (int i = 0; i < _children.Count; i++) _children[i].ActivityChanged();
@@ -380,6 +381,7 @@ public sealed class SceneNode
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         _components.Add(c);
+        World.LivenessChanged();
         World.RegisterComponent(c, awake);
         return c;
     }
